@@ -1,0 +1,32 @@
+using Ronda.Platform.Media;
+
+namespace Ronda.Platform.Ui;
+
+public enum DrawKind { Rect, RoundedRect, Picture, Text, ClipPush, ClipPop }
+
+/// <summary>
+/// One drawing step in canvas pixels (y down). Text commands are single laid-out lines whose
+/// <see cref="DrawCommand.Rect"/> X/Y is the line's top-left corner.
+/// </summary>
+public readonly record struct DrawCommand(
+    DrawKind Kind,
+    RectF Rect,
+    UiColor Color,
+    float Radius = 0,
+    float Shadow = 0,
+    float BorderWidth = 0,
+    UiColor BorderColor = default,
+    Bitmap? Picture = null,
+    string? Text = null,
+    float FontSize = 0,
+    bool Bold = false);
+
+/// <summary>What one frame draws, in order; rebuilt from the laid-out tree.</summary>
+public sealed class DrawList
+{
+    private readonly List<DrawCommand> _commands = new(1024);
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+    public void Clear() => _commands.Clear();
+    public void Add(in DrawCommand command) => _commands.Add(command);
+}

@@ -1,0 +1,38 @@
+namespace Ronda.Platform.Ui;
+
+/// <summary>Something attached to a node: a visual, a control, a layout rule or a controller.</summary>
+public abstract class UiComponent
+{
+    private UiNode? _node;
+
+    /// <summary>The node this component sits on (set when it is added).</summary>
+    public UiNode Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+
+    internal void Attach(UiNode node) => _node = node;
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Copies this component's state into a fresh instance of the same type (node cloning).</summary>
+    protected internal virtual void CopyTo(UiComponent clone) => clone.Enabled = Enabled;
+
+    /// <summary>Called when a visual property changes so that layout and drawing refresh.</summary>
+    protected void Changed() => _node?.MarkLayoutDirty();
+
+    /// <summary>Per-frame work of a control (scroll inertia, caret blink); runs only while active.</summary>
+    protected internal virtual void OnUpdate(float deltaSeconds) { }
+}
+
+/// <summary>
+/// A controller living on a node. <see cref="Start"/> runs once, the first frame the node is active
+/// in the hierarchy, in tree pre-order (a parent's controller starts before its children's);
+/// <see cref="FrameTick"/> runs every frame while the node is active.
+/// </summary>
+public abstract class Behaviour : UiComponent
+{
+    internal bool Started;
+
+    protected internal virtual void Start() { }
+    protected internal virtual void FrameTick(float deltaSeconds) { }
+
+    protected internal override void CopyTo(UiComponent clone) => base.CopyTo(clone);
+}
