@@ -21,7 +21,7 @@ public sealed class RowData
     public int[] Codigos = [];
     public string[] Etiquetas = [];
     public List<SectorData> Sectores = [];
-    public Media.Bitmap? TxAvatar;
+    public Ronda.Platform.Media.Bitmap? TxAvatar;
 }
 
 public sealed class PageResponse

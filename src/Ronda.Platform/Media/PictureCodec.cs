@@ -1,0 +1,113 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Ronda.Platform.Media;
+
+/// <summary>
+/// PNG and JPEG decoding to RGBA, PNG encoding, and downscaling. Decoding checks the format and
+/// the header's size before any pixel is allocated, so a bogus or gigantic picture costs nothing.
+/// </summary>
+public static class PictureCodec
+{
+    public const long DefaultMaxPixels = 16_000_000;
+
+    public static bool IsPng(ReadOnlySpan<byte> b) => b.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+
+    public static bool IsJpeg(ReadOnlySpan<byte> b) => b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+
+    /// <summary>The size the picture's header declares, without decoding it.</summary>
+    public static bool TryReadSize(byte[] bytes, out int width, out int height)
+    {
+        width = height = 0;
+        if (!IsPng(bytes) && !IsJpeg(bytes)) return false;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            var info = ImageInfo.FromStream(stream);
+            if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0) return false;
+            (width, height) = (info.Value.Width, info.Value.Height);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false; // the header parser throws on malformed headers
+        }
+    }
+
+    public static bool TryDecode(byte[] bytes, out Bitmap bitmap, out string error, long maxPixels = DefaultMaxPixels)
+    {
+        bitmap = null!;
+        if (bytes is null || bytes.Length == 0) { error = "No picture data"; return false; }
+        if (!IsPng(bytes) && !IsJpeg(bytes)) { error = "Not a PNG or JPEG picture"; return false; }
+        if (!TryReadSize(bytes, out int width, out int height)) { error = "Unreadable picture header"; return false; }
+        if ((long)width * height > maxPixels) { error = $"Picture of {width} x {height} pixels is over the limit of {maxPixels} pixels"; return false; }
+        try
+        {
+            var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image?.Data is null || image.Width != width || image.Height != height || image.Data.Length != width * height * 4)
+            {
+                error = "Damaged picture data";
+                return false;
+            }
+            bitmap = new Bitmap(width, height, image.Data);
+            error = "";
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = $"Damaged picture data: {e.Message}";
+            return false;
+        }
+    }
+
+    public static byte[] EncodePng(Bitmap bitmap)
+    {
+        using var stream = new MemoryStream(bitmap.Width * bitmap.Height + 1024);
+        new ImageWriter().WritePng(bitmap.Rgba, bitmap.Width, bitmap.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>
+    /// A copy that fits inside the given box, keeping the aspect ratio (box filter: each output
+    /// pixel averages the source pixels it covers). A picture that already fits is returned as is.
+    /// </summary>
+    public static Bitmap Downscale(Bitmap source, int maxWidth, int maxHeight)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
+        if (source.Width <= maxWidth && source.Height <= maxHeight) return source;
+        double scale = Math.Min((double)maxWidth / source.Width, (double)maxHeight / source.Height);
+        int w = Math.Max(1, (int)Math.Round(source.Width * scale));
+        int h = Math.Max(1, (int)Math.Round(source.Height * scale));
+        var src = source.Rgba;
+        var dst = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = (int)((long)y * source.Height / h), y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * source.Height / h));
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = (int)((long)x * source.Width / w), x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * source.Width / w));
+                long r = 0, g = 0, b = 0, a = 0;
+                for (int sy = y0; sy < y1; sy++)
+                {
+                    int row = sy * source.Width * 4;
+                    for (int sx = x0; sx < x1; sx++)
+                    {
+                        int i = row + sx * 4;
+                        int alpha = src[i + 3];
+                        // Colours are weighted by alpha so transparent pixels do not darken the edges.
+                        r += src[i] * alpha; g += src[i + 1] * alpha; b += src[i + 2] * alpha; a += alpha;
+                    }
+                }
+                int count = (y1 - y0) * (x1 - x0);
+                int o = (y * w + x) * 4;
+                if (a > 0)
+                {
+                    dst[o] = (byte)(r / a); dst[o + 1] = (byte)(g / a); dst[o + 2] = (byte)(b / a);
+                }
+                dst[o + 3] = (byte)(a / count);
+            }
+        }
+        return new Bitmap(w, h, dst);
+    }
+}
