@@ -1,0 +1,138 @@
+using System.Numerics;
+using Raylib_cs;
+using Ronda.Desktop.Text;
+using Ronda.Platform.Ui;
+
+namespace Ronda.Desktop.Rendering;
+
+/// <summary>Executes a frame's <see cref="DrawList"/> with raylib, in window pixels.</summary>
+public sealed class DrawListRenderer(FontSet fonts, FontTextMeasurer measurer, TextureCache textures, ShapeShader shapes)
+{
+    private static readonly Color ShadowColor = new(0, 0, 0, 46);
+
+    private readonly ClipStack _clips = new();
+
+    /// <summary>Commands drawn in the last frame (the others lay outside every clip).</summary>
+    public int Drawn { get; private set; }
+
+    public void Render(DrawList list, CanvasTransform transform, int windowWidth, int windowHeight)
+    {
+        _clips.Reset(windowWidth, windowHeight);
+        Drawn = 0;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+            Execute(commands[i], transform);
+        if (_clips.IsClipping) Raylib.EndScissorMode(); // an unbalanced push must not clip the next frame
+        textures.EndFrame();
+    }
+
+    private void Execute(in DrawCommand c, CanvasTransform t)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.ClipPush:
+                Scissor(_clips.Push(t.ToWindow(c.Rect)));
+                return;
+            case DrawKind.ClipPop:
+                _clips.Pop();
+                if (_clips.IsClipping) Scissor(_clips.Current);
+                else Raylib.EndScissorMode();
+                return;
+        }
+
+        var r = t.ToWindow(c.Rect);
+        float shadow = c.Shadow * t.Scale;
+        var reach = shadow > 0 ? new RectF(r.X - shadow, r.Y - shadow, r.W + 2 * shadow, r.H + 3 * shadow) : r;
+        if (!_clips.Current.Intersects(reach) && c.Kind != DrawKind.Text) return;
+        Drawn++;
+        switch (c.Kind)
+        {
+            case DrawKind.Rect:
+            case DrawKind.RoundedRect:
+                Box(r, c.Radius * t.Scale, shadow, c.BorderWidth * t.Scale, Convert(c.Color), Convert(c.BorderColor));
+                break;
+            case DrawKind.Picture:
+                Picture(c, r, c.Radius * t.Scale);
+                break;
+            case DrawKind.Text:
+                Text(c, t);
+                break;
+        }
+    }
+
+    private void Box(RectF r, float radius, float shadow, float border, Color fill, Color borderColor)
+    {
+        var rect = new Rectangle(r.X, r.Y, r.W, r.H);
+        if (shadow > 0 && fill.A > 0) Shadow(rect, radius, shadow);
+        bool plain = radius <= 0 && (border <= 0 || borderColor.A == 0);
+        if (plain)
+        {
+            if (fill.A > 0) Raylib.DrawRectangleRec(Snap(r), fill);
+        }
+        else if (shapes.Available)
+        {
+            shapes.Fill(rect, radius, fill, border, borderColor);
+        }
+        else
+        {
+            float roundness = Roundness(rect, radius);
+            if (fill.A > 0) Raylib.DrawRectangleRounded(rect, roundness, 8, fill);
+            if (border > 0 && borderColor.A > 0) Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, border, borderColor);
+        }
+    }
+
+    private void Shadow(Rectangle rect, float radius, float size)
+    {
+        // Light falls from above: the shadow sits a little lower than the card.
+        var below = rect with { Y = rect.Y + size * 0.35f };
+        if (shapes.Available)
+        {
+            shapes.Shadow(below, radius, size, ShadowColor);
+            return;
+        }
+        for (int i = 3; i >= 1; i--)
+        {
+            float grow = size * i / 3f;
+            var layer = new Rectangle(below.X - grow / 2, below.Y - grow / 2, below.Width + grow, below.Height + grow);
+            Raylib.DrawRectangleRounded(layer, Roundness(layer, radius + grow / 2), 8, ShadowColor with { A = 16 });
+        }
+    }
+
+    private void Picture(in DrawCommand c, RectF r, float radius)
+    {
+        if (c.Picture is null) return;
+        var texture = textures.Get(c.Picture);
+        if (texture.Id == 0) return;
+        var tint = Convert(c.Color);
+        var dest = new Rectangle(r.X, r.Y, r.W, r.H);
+        if (radius > 0 && shapes.Available)
+            shapes.Picture(texture, dest, radius, tint);
+        else
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, tint);
+    }
+
+    private void Text(in DrawCommand c, CanvasTransform t)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.Color.A == 0) return;
+        float px = FontTextMeasurer.PixelSize(c.FontSize, t.Scale);
+        // The glyph box (ascender to descender) is centred in the line the layout measured.
+        float lineTop = c.Rect.Y + (measurer.LineHeight(c.FontSize) - c.FontSize) / 2;
+        var at = new Vector2(MathF.Round(c.Rect.X * t.Scale), MathF.Round(lineTop * t.Scale));
+        var line = new RectF(at.X, at.Y, c.Rect.W * t.Scale + px, px);
+        if (!_clips.Current.Intersects(line)) return;
+        fonts.Get(c.Bold, px).Draw(c.Text, at, px, Convert(c.Color));
+    }
+
+    private static void Scissor(PixelRect r) => Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);
+
+    private static Rectangle Snap(RectF r)
+    {
+        float x0 = MathF.Round(r.X), y0 = MathF.Round(r.Y);
+        return new Rectangle(x0, y0, MathF.Round(r.Right) - x0, MathF.Round(r.Bottom) - y0);
+    }
+
+    private static float Roundness(Rectangle r, float radius) =>
+        Math.Clamp(radius * 2 / MathF.Max(1, MathF.Min(r.Width, r.Height)), 0, 1);
+
+    public static Color Convert(UiColor c) => new(c.R, c.G, c.B, c.A);
+}

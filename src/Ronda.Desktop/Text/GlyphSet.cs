@@ -1,0 +1,27 @@
+namespace Ronda.Desktop.Text;
+
+/// <summary>The code points baked into every font atlas: Latin-1, Latin Extended-A and the symbols the screens use.</summary>
+public static class GlyphSet
+{
+    /// <summary>Shown for a code point outside the set.</summary>
+    public const int Fallback = '?';
+
+    public const string Symbols =
+        "–—‘’‚“”„†•…‰‹›€™" +
+        "←↑→↓↔↕↻⇦⇧⇨⇩" +
+        "★☆✓✔✕✖✗✘♥♡❤☰⌂✉☎⚙✎✚✦✧ⓘℹ" +
+        "●○◉◦▲▼◀▶■□▪▫◆◇⋮⋯☑☐⚑⚐☺✈☕⌚⌛⏰⌕";
+
+    public static readonly int[] CodePoints = Build();
+
+    private static int[] Build()
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c <= 126; c++) set.Add(c);
+        for (int c = 160; c <= 255; c++) set.Add(c);
+        for (int c = 0x100; c <= 0x17F; c++) set.Add(c);
+        foreach (var rune in Symbols.EnumerateRunes()) set.Add(rune.Value);
+        set.Add(0xFFFD);
+        return [.. set];
+    }
+}
