@@ -1,0 +1,141 @@
+using System.Buffers;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading.Channels;
+
+namespace Ronda.Server.Chat;
+
+/// <summary>One client's TCP connection: a read loop that frames and handles lines, and a write loop.</summary>
+internal sealed class ChatConnection
+{
+    private const int ReadSize = 4096;
+    private const int MaxQueued = 4096;
+
+    private readonly Socket _socket;
+    private readonly ChatServer _server;
+    private readonly Channel<byte[]> _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueued)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.DropWrite,
+    });
+    private readonly CancellationTokenSource _closed = new();
+    private int _closing;
+
+    public ChatConnection(Socket socket, ChatServer server)
+    {
+        _socket = socket;
+        _server = server;
+        Remote = socket.RemoteEndPoint?.ToString() ?? "?";
+    }
+
+    public string Remote { get; }
+
+    /// <summary>The registered user, 0 until a valid registration arrives.</summary>
+    public int User { get; private set; }
+
+    /// <summary>The name the client writes in its lines; part of every line's start.</summary>
+    public byte[] Prefix { get; private set; } = [];
+
+    public string DisplayName { get; private set; } = "";
+
+    internal void Registered(int user, string lineName, string displayName)
+    {
+        User = user;
+        DisplayName = displayName;
+        Prefix = ChatFraming.LinePrefix(user, lineName);
+    }
+
+    public bool Enqueue(byte[] message)
+    {
+        if (_outbox.Writer.TryWrite(message)) return true;
+        _server.Log.LogWarning("Chat connection {Remote} closed: it does not read what it is sent", Remote);
+        Close();
+        return false;
+    }
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, _closed.Token);
+        var writer = WriteLoopAsync(linked.Token);
+        try
+        {
+            await ReadLoopAsync(linked.Token);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or SocketException or IOException or ObjectDisposedException)
+        {
+            // The client vanished, went silent or was closed by the server.
+        }
+        catch (Exception ex)
+        {
+            _server.Log.LogError(ex, "Chat connection {Remote} failed", Remote);
+        }
+        finally
+        {
+            Close();
+            _server.Unregister(this);
+            try { await writer; } catch (Exception) { /* the socket is gone either way */ }
+            _socket.Dispose();
+        }
+    }
+
+    private async Task ReadLoopAsync(CancellationToken ct)
+    {
+        var max = _server.Options.ChatMaxLineBytes;
+        var idle = TimeSpan.FromSeconds(Math.Max(1, _server.Options.ChatIdleSeconds));
+        var buffer = ArrayPool<byte>.Shared.Rent(max + ReadSize);
+        var count = 0;
+        using var idleTimer = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        try
+        {
+            while (true)
+            {
+                idleTimer.CancelAfter(idle);
+                var n = await _socket.ReceiveAsync(buffer.AsMemory(count, ReadSize), SocketFlags.None, idleTimer.Token);
+                if (n == 0) return;
+                count += n;
+                var drained = _socket.Available == 0;
+                int length;
+                while ((length = ChatFraming.NextLineLength(buffer.AsSpan(0, count), Prefix, drained)) > 0)
+                {
+                    if (length > max) { TooLong(); return; }
+                    _server.HandleLine(this, Encoding.UTF8.GetString(buffer, 0, length));
+                    Buffer.BlockCopy(buffer, length, buffer, 0, count - length);
+                    count -= length;
+                }
+                if (count > max) { TooLong(); return; }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private void TooLong() =>
+        _server.Log.LogWarning("Chat connection {Remote} closed: line over {Max} bytes", Remote, _server.Options.ChatMaxLineBytes);
+
+    private async Task WriteLoopAsync(CancellationToken ct)
+    {
+        var reader = _outbox.Reader;
+        var batch = new ArrayBufferWriter<byte>(8192);
+        while (await reader.WaitToReadAsync(ct))
+        {
+            batch.Clear();
+            while (batch.WrittenCount < 64 * 1024 && reader.TryRead(out var msg)) batch.Write(msg);
+            var data = batch.WrittenMemory;
+            while (!data.IsEmpty)
+            {
+                var sent = await _socket.SendAsync(data, SocketFlags.None, ct);
+                data = data[sent..];
+            }
+        }
+    }
+
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref _closing, 1) == 1) return;
+        _outbox.Writer.TryComplete();
+        try { _socket.Shutdown(SocketShutdown.Both); } catch (Exception) { /* already gone */ }
+        _closed.Cancel();
+    }
+}

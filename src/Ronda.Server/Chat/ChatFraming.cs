@@ -1,0 +1,42 @@
+using System.Text;
+
+namespace Ronda.Server.Chat;
+
+/// <summary>
+/// Finds line boundaries in what a chat client sent. Client lines carry no terminator: each is
+/// one write. A line therefore ends (1) right after the registration or keep-alive keyword,
+/// (2) where the next line of the registered user begins (every line of a registered
+/// connection starts with "id:##:name:##:"), or (3) where the data that had arrived ends.
+/// </summary>
+public static class ChatFraming
+{
+    public const string Separator = ":##:";
+    public const string End = ":##:END";
+    public const string Registration = "REGISTRACIONUSUARIOCHAT";
+    public const string KeepAlive = "VALIDATECONNECT";
+
+    private static readonly byte[] RegistrationMark = Encoding.ASCII.GetBytes(Separator + Registration);
+    private static readonly byte[] KeepAliveMark = Encoding.ASCII.GetBytes(Separator + KeepAlive);
+
+    public static byte[] LinePrefix(int user, string name) => Encoding.UTF8.GetBytes($"{user}{Separator}{name}{Separator}");
+
+    /// <summary>
+    /// Length of the first complete line in buffer[0..count), or 0 when none is complete yet.
+    /// </summary>
+    public static int NextLineLength(ReadOnlySpan<byte> data, ReadOnlySpan<byte> prefix, bool drained)
+    {
+        if (data.Length == 0) return 0;
+        var end = int.MaxValue;
+        var reg = data.IndexOf(RegistrationMark);
+        if (reg >= 0) end = reg + RegistrationMark.Length;
+        var keep = data.IndexOf(KeepAliveMark);
+        if (keep >= 0) end = Math.Min(end, keep + KeepAliveMark.Length);
+        if (!prefix.IsEmpty && data.Length > 1)
+        {
+            var next = data[1..].IndexOf(prefix);
+            if (next >= 0) end = Math.Min(end, next + 1);
+        }
+        if (end != int.MaxValue) return end;
+        return drained ? data.Length : 0;
+    }
+}

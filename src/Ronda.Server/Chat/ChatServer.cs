@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Dapper;
+using Ronda.Server.Core;
+using Ronda.Server.Profile;
+using Ronda.Server.Storage;
+
+namespace Ronda.Server.Chat;
+
+/// <summary>
+/// The chat server: a TCP listener speaking the client's line protocol. A connection registers
+/// with its user code and session token; its chat lines go to every open connection of the
+/// receiver and of the sender, each message followed by ":##:END".
+/// </summary>
+public sealed class ChatServer(ServerOptions options, SessionStore sessions, Database db, ILogger<ChatServer> log) : IHostedService
+{
+    private readonly ConcurrentDictionary<int, ChatConnection[]> _byUser = new();
+    private readonly ConcurrentDictionary<ChatConnection, byte> _all = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private TcpListener? _listener;
+    private Task _acceptLoop = Task.CompletedTask;
+
+    internal ServerOptions Options => options;
+    internal ILogger Log => log;
+
+    /// <summary>The port the listener is bound to (the real one when the setting asked for 0).</summary>
+    public int Port { get; private set; }
+
+    public int ConnectionCount => _all.Count;
+
+    public int RegisteredUserCount => _byUser.Count;
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        var address = IPAddress.TryParse(options.ChatHost, out var ip) ? ip : IPAddress.Loopback;
+        _listener = new TcpListener(address, options.ChatPort);
+        _listener.Server.NoDelay = true;
+        _listener.Start(4096);
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _acceptLoop = AcceptLoopAsync();
+        return Task.CompletedTask;
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        _stopping.Cancel();
+        _listener?.Stop();
+        foreach (var c in _all.Keys) c.Close();
+        try { await _acceptLoop.WaitAsync(cancellationToken); } catch (Exception) { /* stopping */ }
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (!_stopping.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await _listener!.AcceptSocketAsync(_stopping.Token);
+            }
+            catch (Exception) when (_stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (SocketException ex)
+            {
+                log.LogWarning("Chat accept failed: {Error}", ex.SocketErrorCode);
+                continue;
+            }
+            socket.NoDelay = true;
+            var connection = new ChatConnection(socket, this);
+            _all[connection] = 0;
+            _ = Task.Run(() => connection.RunAsync(_stopping.Token));
+        }
+    }
+
+    internal void HandleLine(ChatConnection from, string line)
+    {
+        var fields = line.Split(ChatFraming.Separator);
+        if (fields.Length < 5)
+        {
+            log.LogDebug("Chat line from {Remote} dropped: too few fields", from.Remote);
+            return;
+        }
+        if (fields.Length == 5 && fields[4] == ChatFraming.Registration)
+        {
+            Register(from, fields[0], fields[1], fields[2]);
+            return;
+        }
+        if (fields.Length == 5 && fields[4] == ChatFraming.KeepAlive) return;
+
+        if (from.User == 0)
+        {
+            log.LogDebug("Chat line from unregistered {Remote} dropped", from.Remote);
+            return;
+        }
+        if (!int.TryParse(fields[0], out var claimed) || claimed != from.User)
+        {
+            log.LogWarning("Chat line from {Remote} dropped: it claims sender {Claimed} but the connection is user {User}", from.Remote, fields[0], from.User);
+            return;
+        }
+        if (!int.TryParse(fields[2], out var receiver) || receiver <= 0)
+        {
+            log.LogDebug("Chat line from {Remote} dropped: bad receiver", from.Remote);
+            return;
+        }
+        // Only the fifth field is the text (the receiving client reads no further), so a text
+        // cannot smuggle a second, forged message into the receiver's stream.
+        var text = fields[4].Replace(ChatFraming.End, "", StringComparison.Ordinal);
+        Deliver(from.User, from.DisplayName, receiver, Clean(fields[3]), text);
+    }
+
+    private void Register(ChatConnection connection, string idText, string lineName, string token)
+    {
+        if (!int.TryParse(idText, out var user) || user <= 0 || user == ProfileStore.GuestCode || !sessions.Belongs(token, user))
+        {
+            log.LogWarning("Chat registration from {Remote} refused for user {User}", connection.Remote, idText);
+            return;
+        }
+        string displayName;
+        using (var c = db.Open())
+            displayName = c.ExecuteScalar<string>("SELECT nombre FROM participante WHERE codigo = @user", new { user }) ?? lineName;
+        if (connection.User != 0) Remove(connection.User, connection);
+        connection.Registered(user, lineName, Clean(displayName));
+        _byUser.AddOrUpdate(user, _ => [connection], (_, list) => [.. list, connection]);
+        log.LogDebug("Chat user {User} registered from {Remote}", user, connection.Remote);
+    }
+
+    internal void Unregister(ChatConnection connection)
+    {
+        _all.TryRemove(connection, out _);
+        if (connection.User != 0) Remove(connection.User, connection);
+    }
+
+    private void Remove(int user, ChatConnection connection)
+    {
+        while (_byUser.TryGetValue(user, out var list))
+        {
+            var rest = list.Where(c => c != connection).ToArray();
+            if (rest.Length == list.Length) return;
+            if (rest.Length == 0 ? ((ICollection<KeyValuePair<int, ChatConnection[]>>)_byUser).Remove(new(user, list)) : _byUser.TryUpdate(user, rest, list))
+                return;
+        }
+    }
+
+    private void Deliver(int sender, string senderName, int receiver, string receiverName, string text)
+    {
+        var message = Encoding.UTF8.GetBytes(
+            $"{sender}{ChatFraming.Separator}{senderName}{ChatFraming.Separator}{receiver}{ChatFraming.Separator}{receiverName}{ChatFraming.Separator}{text}{ChatFraming.End}");
+        if (_byUser.TryGetValue(receiver, out var receivers))
+            foreach (var c in receivers) c.Enqueue(message);
+        if (receiver != sender && _byUser.TryGetValue(sender, out var senders))
+            foreach (var c in senders) c.Enqueue(message);
+    }
+
+    private static string Clean(string name) => name.Replace(ChatFraming.Separator, " ", StringComparison.Ordinal);
+}

@@ -1,0 +1,23 @@
+using System.Text.Json.Serialization;
+using Ronda.Server.Catalogue;
+using Ronda.Server.Content;
+using Ronda.Server.Profile;
+
+namespace Ronda.Server.Core;
+
+/// <summary>Compile-time JSON metadata of every reply record (exact property names, no reflection).</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.Unspecified)]
+[JsonSerializable(typeof(EnvelopeResponse))]
+[JsonSerializable(typeof(PerfilResponse))]
+[JsonSerializable(typeof(PerfilTipos))]
+[JsonSerializable(typeof(PerfilClases))]
+[JsonSerializable(typeof(PerfilPaises))]
+[JsonSerializable(typeof(SectoresResponse))]
+[JsonSerializable(typeof(SubSectoresResponse))]
+[JsonSerializable(typeof(CategoriasResponse))]
+[JsonSerializable(typeof(IndustriasResponse))]
+[JsonSerializable(typeof(AreasResponse))]
+[JsonSerializable(typeof(ConfiguracionResponse))]
+[JsonSerializable(typeof(ParametrosResponse))]
+[JsonSerializable(typeof(IdiomasResponse))]
+public sealed partial class WireJson : JsonSerializerContext;

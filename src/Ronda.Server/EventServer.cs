@@ -1,0 +1,99 @@
+using Microsoft.AspNetCore.Http.Features;
+using Ronda.Server.Catalogue;
+using Ronda.Server.Chat;
+using Ronda.Server.Content;
+using Ronda.Server.Core;
+using Ronda.Server.Pictures;
+using Ronda.Server.Profile;
+using Ronda.Server.Seed;
+using Ronda.Server.Storage;
+
+namespace Ronda.Server;
+
+/// <summary>
+/// Starts the whole event server in-process: database (migrated, seeded when empty), HTTP API,
+/// pictures, web pages and the chat server. Used by the server's own executable and by hosts
+/// that embed it.
+/// </summary>
+public static class EventServer
+{
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var app = Build(options);
+        try
+        {
+            Prepare(app);
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var chat = app.Services.GetRequiredService<ChatServer>();
+        var baseUrl = app.Urls.First().TrimEnd('/');
+        app.Logger.LogInformation("Event server listening on {Urls}; chat server on {ChatHost}:{ChatPort}; database {Db}",
+            string.Join(", ", app.Urls), options.ChatHost, chat.Port, app.Services.GetRequiredService<Database>().Path);
+        return new RunningServer(app, baseUrl, options.ChatHost, chat.Port, app.Services.GetRequiredService<Database>().Path);
+    }
+
+    internal static WebApplication Build(ServerOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(options.LogLevel, true, out var level) ? level : LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", options.LogRequests ? LogLevel.Information : LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxBodyBytes);
+            f.MultipartBodyLengthLimit = options.MaxBodyBytes;
+            f.ValueCountLimit = 256;
+        });
+
+        var s = builder.Services;
+        s.AddSingleton(options);
+        s.AddSingleton(TimeProvider.System);
+        s.AddSingleton(new Database(options.DatabasePath));
+        s.AddSingleton<SessionStore>();
+        s.AddSingleton<PasswordHasher>();
+        s.AddSingleton<SignInLimiter>();
+        s.AddSingleton<ProfileStore>();
+        s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
+        s.AddSingleton<ChatServer>();
+        s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
+
+        var app = builder.Build();
+        ErrorReplies.Use(app);
+
+        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>();
+        ContentEndpoints.Map(api);
+        ProfileEndpoints.Map(api);
+        CatalogueEndpoints.Map(api);
+        PictureEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>Brings the schema up to date and seeds the demo event into an empty database.</summary>
+    internal static void Prepare(WebApplication app)
+    {
+        var db = app.Services.GetRequiredService<Database>();
+        var options = app.Services.GetRequiredService<ServerOptions>();
+        Migrator.Run(db, app.Logger);
+        if (options.Seed)
+            DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),
+                app.Services.GetRequiredService<PasswordHasher>(), app.Logger);
+    }
+}

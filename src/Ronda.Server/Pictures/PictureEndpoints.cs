@@ -1,0 +1,24 @@
+using Ronda.Server.Core;
+
+namespace Ronda.Server.Pictures;
+
+/// <summary>Serves the picture folder under the picture base addresses (plain GETs, no header).</summary>
+public static class PictureEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/img/{kind}/{**path}", (string kind, string? path, PictureStore store) =>
+        {
+            var file = store.Resolve(kind, path ?? "");
+            if (file == null || !File.Exists(file))
+                return Wire.Json(EnvelopeResponse.Fail("Imagen inexistente"), StatusCodes.Status404NotFound);
+            return Results.File(file, ContentType(file), enableRangeProcessing: false);
+        });
+    }
+
+    private static string ContentType(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    {
+        ".jpg" or ".jpeg" => "image/jpeg",
+        _ => "image/png",
+    };
+}

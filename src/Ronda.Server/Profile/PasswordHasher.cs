@@ -1,0 +1,28 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Ronda.Server.Profile;
+
+/// <summary>Salted PBKDF2-SHA256 password hashes, checked in constant time.</summary>
+public sealed class PasswordHasher(ServerOptions options)
+{
+    public const int SaltBytes = 16;
+    public const int HashBytes = 32;
+
+    public int Iterations { get; } = Math.Max(1000, options.PasswordIterations);
+
+    public (byte[] Hash, byte[] Salt, int Iterations) Hash(string password)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        return (Derive(password, salt, Iterations), salt, Iterations);
+    }
+
+    public static bool Verify(string password, byte[] hash, byte[] salt, int iterations) =>
+        CryptographicOperations.FixedTimeEquals(Derive(password, salt, iterations), hash);
+
+    /// <summary>Spends the same time as a real check, so an unknown name cannot be told apart by timing.</summary>
+    public void VerifyNothing(string password) => Derive(password, new byte[SaltBytes], Iterations);
+
+    private static byte[] Derive(string password, byte[] salt, int iterations) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
+}

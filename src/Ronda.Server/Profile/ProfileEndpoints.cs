@@ -1,0 +1,175 @@
+using Dapper;
+using Ronda.Server.Core;
+using Ronda.Server.Storage;
+
+namespace Ronda.Server.Profile;
+
+/// <summary>Sign-in, profile and sectors saves, contacts by mail, and the three profile catalogues.</summary>
+public static class ProfileEndpoints
+{
+    public const string InvalidUser = "Usuario inválido";
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost(Routes.PerfilLogin, SignIn);
+        api.MapPost(Routes.PerfilGuardar, SaveProfile);
+        api.MapPost(Routes.PerfilSectores, SaveSectors);
+        api.MapPost(Routes.PerfilContactosQr, MailContacts);
+        api.MapPost(Routes.PerfilTipos, Tipos);
+        api.MapPost(Routes.PerfilClases, Clases);
+        api.MapPost(Routes.PerfilPaises, Paises);
+    }
+
+    private static async Task<IResult> SignIn(HttpContext ctx, ProfileStore store, SessionStore sessions,
+        PasswordHasher hasher, SignInLimiter limiter, ILoggerFactory logs)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var name = form.Text("PERUSUACC").Trim();
+        var password = form.Text("PERPASACC");
+        var correo = form.Text("PERUSUCOR").Trim();
+        _ = form.Text("PERCPF");
+        var tipoLogin = form.Int("TIPOLOGIN");
+
+        if (tipoLogin == 2)
+        {
+            if (name.Length == 0 || correo.Length == 0) return Wire.Json(EnvelopeResponse.Fail(InvalidUser));
+            await store.AddGuestAsync(name, correo);
+            var guest = new PerfilData
+            {
+                PerCodigo = ProfileStore.GuestCode, PerUsuAcc = name, Nombre = name, Correo = correo,
+                Idioma = "ESP", PermisoUsaChat = "N", PermisoUsaReuniones = "N", Activo = 1,
+            };
+            return Wire.Json(new PerfilResponse { User = guest, SessionToken = sessions.Issue(ProfileStore.GuestCode) });
+        }
+
+        var key = name.ToLowerInvariant();
+        if (key.Length == 0) return Wire.Json(EnvelopeResponse.Fail(InvalidUser));
+        if (limiter.IsBlocked(key))
+            return Wire.Json(EnvelopeResponse.Fail("Demasiados intentos fallidos; espere unos minutos"));
+
+        var login = store.FindLogin(key);
+        string? credential = null;
+        if (login != null && DeviceCredentials.LooksLikeOne(password) && store.HasDeviceCredential(login.Codigo, DeviceCredentials.Digest(password)))
+        {
+            credential = password;
+        }
+        else if (login?.Hash is { } hash && login.Sal is { } sal)
+        {
+            if (PasswordHasher.Verify(password, hash, sal, login.Iteraciones))
+            {
+                credential = DeviceCredentials.Create();
+                await store.AddDeviceCredentialAsync(login.Codigo, DeviceCredentials.Digest(credential));
+            }
+        }
+        else
+        {
+            hasher.VerifyNothing(password);
+        }
+
+        if (credential == null || login == null)
+        {
+            limiter.Failed(key);
+            logs.CreateLogger("Ronda.Server.SignIn").LogInformation("Refused sign-in for {Name}", key);
+            return Wire.Json(EnvelopeResponse.Fail(InvalidUser));
+        }
+
+        limiter.Succeeded(key);
+        var perfil = store.LoadPerfil(login.Codigo) ?? throw new ApiException(InvalidUser);
+        perfil.PerPasAcc = credential;
+        return Wire.Json(new PerfilResponse { User = perfil, SessionToken = sessions.Issue(login.Codigo) });
+    }
+
+    private static async Task<IResult> SaveProfile(HttpContext ctx, ProfileStore store, SessionStore sessions, Database db)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var codigo = form.Int("PERCODIGO");
+        var nombre = form.Text("PERNOMBRE").Trim();
+        var apellido = form.Text("PERAPELLI").Trim();
+        var cargo = form.Text("PERCARGO").Trim();
+        var correo = form.Text("PERCORREO").Trim();
+        var pais = form.Int("PAICODIGO");
+        var tipo = form.Int("PERTIPO");
+        var clase = form.Int("PERCLASE");
+        var opcion = form.Int("OPCION");
+        var idioma = form.Text("PERIDIOMA").Trim();
+        var estado = form.Text("PERESTADO").Trim();
+        var ciudad = form.Text("PERCIUDAD").Trim();
+        var cpf = form.Text("PERCPF").Trim();
+
+        if (nombre.Length == 0) throw new ApiException("Falta completar el nombre");
+        if (apellido.Length == 0) throw new ApiException("Falta completar el apellido");
+        using (var c = db.Open())
+        {
+            if (pais != 0 && c.ExecuteScalar<int>("SELECT COUNT(*) FROM pais WHERE codigo = @pais", new { pais }) == 0)
+                throw new ApiException("País inexistente");
+            if (idioma != "" && c.ExecuteScalar<int>("SELECT COUNT(*) FROM idioma WHERE codigo = @idioma", new { idioma }) == 0)
+                throw new ApiException("Idioma inexistente");
+            if (opcion == 2 && (codigo == 0 || codigo == ProfileStore.GuestCode))
+            {
+                if (correo.Length == 0) throw new ApiException("Falta completar el email");
+                if (tipo != 0 && c.ExecuteScalar<int>("SELECT COUNT(*) FROM perfil_tipo WHERE codigo = @tipo", new { tipo }) == 0)
+                    throw new ApiException("Tipo de perfil inexistente");
+                if (clase != 0 && c.ExecuteScalar<int>("SELECT COUNT(*) FROM perfil_clase WHERE codigo = @clase AND tipo = @tipo", new { clase, tipo }) == 0)
+                    throw new ApiException("Clase de perfil inexistente");
+            }
+        }
+
+        if (opcion == 2 && (codigo == 0 || codigo == ProfileStore.GuestCode))
+        {
+            await store.RegisterPendingAsync(new ProfileStore.Registration(nombre, apellido, cargo, correo, pais, tipo, clase, idioma, estado, ciudad, cpf));
+            return Wire.Ok("Registración recibida");
+        }
+
+        Guard.RequireSession(ctx, sessions, codigo);
+        // The profile type and class decide what a user may do, so a user cannot change them.
+        await store.SaveProfileAsync(new ProfileStore.ProfileChange(codigo, nombre, apellido, cargo, correo, pais, idioma, estado, ciudad, cpf));
+        return Wire.Ok();
+    }
+
+    private static async Task<IResult> SaveSectors(HttpContext ctx, ProfileStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var codigo = form.Int("PERCODIGO");
+        var sectores = form.CodeList("SECTORES");
+        Guard.RequireSession(ctx, sessions, codigo);
+        await store.SaveSectorsAsync(codigo, sectores);
+        return Wire.Ok();
+    }
+
+    private static async Task<IResult> MailContacts(HttpContext ctx, ProfileStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var codigo = form.Int("PERCODIGO");
+        Guard.RequireSession(ctx, sessions, codigo);
+        await store.QueueContactsMailAsync(codigo);
+        return Wire.Ok("Contactos enviados");
+    }
+
+    private static async Task<IResult> Tipos(HttpContext ctx, Database db)
+    {
+        var form = await Form.ReadAsync(ctx);
+        _ = form.Int("PERCODIGO");
+        using var c = db.Open();
+        var list = c.Query<CodigoDescripcion>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM perfil_tipo ORDER BY codigo").AsList();
+        return Wire.Json(new PerfilTipos { Tipos = list });
+    }
+
+    private static async Task<IResult> Clases(HttpContext ctx, Database db)
+    {
+        var form = await Form.ReadAsync(ctx);
+        _ = form.Int("PERCODIGO");
+        var tipo = form.Int("PERTIPO");
+        using var c = db.Open();
+        var list = c.Query<CodigoDescripcion>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM perfil_clase WHERE tipo = @tipo ORDER BY codigo", new { tipo }).AsList();
+        return Wire.Json(new PerfilClases { Clases = list });
+    }
+
+    private static async Task<IResult> Paises(HttpContext ctx, Database db)
+    {
+        var form = await Form.ReadAsync(ctx);
+        _ = form.Int("PERCODIGO");
+        using var c = db.Open();
+        var list = c.Query<CodigoDescripcion>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM pais ORDER BY descripcion").AsList();
+        return Wire.Json(new PerfilPaises { Paises = list });
+    }
+}

@@ -1,0 +1,43 @@
+namespace Ronda.Server;
+
+/// <summary>A started event server. Dispose it to stop the HTTP and chat listeners.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal RunningServer(WebApplication app, string baseUrl, string chatHost, int chatPort, string databasePath)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        ChatHost = chatHost;
+        ChatPort = chatPort;
+        DatabasePath = databasePath;
+    }
+
+    /// <summary>Base address of the HTTP API without a trailing "/", e.g. "http://127.0.0.1:41234".</summary>
+    public string BaseUrl { get; }
+
+    public string ChatHost { get; }
+
+    public int ChatPort { get; }
+
+    public string DatabasePath { get; }
+
+    internal IServiceProvider Services => _app.Services;
+
+    /// <summary>Completes when the server stops (Ctrl+C in the executable, or <see cref="DisposeAsync"/>).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await _app.StopAsync(TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            Storage.Database.ClearPools();
+        }
+    }
+}

@@ -1,0 +1,78 @@
+namespace Ronda.Server;
+
+/// <summary>
+/// Everything an installation sets. Bound from the configuration section "Ronda"
+/// (appsettings.json, environment variables "Ronda__Key", command line "--Ronda:Key=value");
+/// "--urls" and "--chat-port" are accepted as shortcuts.
+/// </summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Ronda";
+
+    /// <summary>Listen addresses of the HTTP server; port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>SQLite database file; created, migrated and seeded on first start.</summary>
+    public string DatabasePath { get; set; } = "ronda-server/ronda.db";
+
+    /// <summary>Folder of the generated and uploaded pictures; empty means "pictures" beside the database.</summary>
+    public string PictureFolder { get; set; } = "";
+
+    /// <summary>Address the chat server listens on.</summary>
+    public string ChatHost { get; set; } = "127.0.0.1";
+
+    /// <summary>TCP port of the chat server; 0 picks a free port.</summary>
+    public int ChatPort { get; set; } = 5081;
+
+    /// <summary>Application id that every call must carry in the "APPID" header.</summary>
+    public string AppId { get; set; } = "ronda-demo";
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Seed a demo event into an empty database.</summary>
+    public bool Seed { get; set; } = true;
+
+    /// <summary>Seed number: the same number gives the same demo event.</summary>
+    public int SeedNumber { get; set; } = 2024;
+
+    /// <summary>Number of participants of the demo event.</summary>
+    public int SeedParticipants { get; set; } = 300;
+
+    /// <summary>Give every seeded participant (not only the demo accounts) the demo password.</summary>
+    public bool SeedPasswordsForAll { get; set; }
+
+    /// <summary>Password of the demo accounts; without one they cannot sign in with a password.</summary>
+    public string DemoPassword { get; set; } = "";
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>Failed sign-ins allowed per name within <see cref="SignInWindowSeconds"/>.</summary>
+    public int SignInMaxFailures { get; set; } = 5;
+
+    public int SignInWindowSeconds { get; set; } = 300;
+
+    /// <summary>Days a session token stays valid.</summary>
+    public int SessionDays { get; set; } = 30;
+
+    /// <summary>Longest chat line accepted before the connection is closed, in bytes.</summary>
+    public int ChatMaxLineBytes { get; set; } = 16 * 1024;
+
+    /// <summary>A chat connection silent for this long is closed (the client's keep-alive is far shorter).</summary>
+    public int ChatIdleSeconds { get; set; } = 180;
+
+    /// <summary>First day of the seeded event, dd/MM/yyyy; empty means the next Monday after seeding.</summary>
+    public string SeedEventStart { get; set; } = "";
+
+    /// <summary>Lowest log level written: Trace, Debug, Information, Warning, Error.</summary>
+    public string LogLevel { get; set; } = "Information";
+
+    /// <summary>Log each HTTP request (off by default: the request log costs throughput).</summary>
+    public bool LogRequests { get; set; }
+
+    internal string ResolvedPictureFolder =>
+        string.IsNullOrWhiteSpace(PictureFolder)
+            ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(DatabasePath)) ?? ".", "pictures")
+            : Path.GetFullPath(PictureFolder);
+}

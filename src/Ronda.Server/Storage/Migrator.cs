@@ -1,0 +1,66 @@
+using System.Reflection;
+using Dapper;
+using Microsoft.Extensions.Logging;
+
+namespace Ronda.Server.Storage;
+
+/// <summary>
+/// Runs the numbered scripts embedded under Storage/Migrations ("NNN_name.sql") that the
+/// database has not seen yet, each in its own transaction together with its version row.
+/// </summary>
+public static class Migrator
+{
+    private const string Prefix = "Ronda.Server.Storage.Migrations.";
+
+    public static IReadOnlyList<(int Version, string Name)> Scripts { get; } = FindScripts();
+
+    public static int Run(Database db, ILogger logger)
+    {
+        using var c = db.Open();
+        c.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL)");
+        var applied = c.Query<int>("SELECT version FROM schema_version").ToHashSet();
+        var ran = 0;
+        foreach (var (version, name) in Scripts)
+        {
+            if (applied.Contains(version)) continue;
+            using var tx = c.BeginTransaction(deferred: false);
+            c.Execute(ReadScript(name), transaction: tx);
+            c.Execute("INSERT INTO schema_version (version, name, applied_at) VALUES (@version, @name, @at)",
+                new { version, name, at = DateTime.UtcNow.ToString("O") }, tx);
+            tx.Commit();
+            logger.LogInformation("Applied migration {Version} {Name}", version, name);
+            ran++;
+        }
+        return ran;
+    }
+
+    public static int CurrentVersion(Database db)
+    {
+        using var c = db.Open();
+        return c.ExecuteScalar<int?>("SELECT MAX(version) FROM schema_version") ?? 0;
+    }
+
+    private static IReadOnlyList<(int, string)> FindScripts()
+    {
+        var list = new List<(int, string)>();
+        foreach (var res in typeof(Migrator).Assembly.GetManifestResourceNames())
+        {
+            if (!res.StartsWith(Prefix, StringComparison.Ordinal) || !res.EndsWith(".sql", StringComparison.Ordinal)) continue;
+            var file = res[Prefix.Length..];
+            var underscore = file.IndexOf('_');
+            if (underscore > 0 && int.TryParse(file[..underscore], out var v)) list.Add((v, res));
+        }
+        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Item1 != i + 1) throw new InvalidOperationException($"Migration numbers must run 1..n without gaps; found {list[i].Item1} at position {i + 1}");
+        return list;
+    }
+
+    private static string ReadScript(string resource)
+    {
+        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream(resource)
+            ?? throw new InvalidOperationException("Missing migration " + resource);
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+}

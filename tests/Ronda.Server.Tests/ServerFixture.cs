@@ -1,0 +1,86 @@
+using System.Text.Json;
+using Ronda.Server;
+
+namespace Ronda.Server.Tests;
+
+/// <summary>
+/// A real event server on a free loopback port with a fresh temporary database, seeded small
+/// and with a cheap password hash so that the suite stays fast.
+/// </summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    public const string AppId = "test-app";
+    public const string DemoPassword = "clave-de-prueba";
+
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
+    public RunningServer Server { get; private set; } = null!;
+    public HttpClient Http { get; } = new();
+    public ServerOptions Options { get; private set; } = null!;
+
+    public static ServerOptions TestOptions(string folder) => new()
+    {
+        Urls = "http://127.0.0.1:0",
+        ChatPort = 0,
+        DatabasePath = Path.Combine(folder, "ronda.db"),
+        AppId = AppId,
+        DemoPassword = DemoPassword,
+        PasswordIterations = 1000,
+        SeedParticipants = 40,
+        SeedEventStart = "03/06/2019",
+        LogLevel = "Warning",
+        MaxBodyBytes = 8 * 1024,
+        ChatMaxLineBytes = 4096,
+    };
+
+    public async Task InitializeAsync()
+    {
+        Options = TestOptions(Folder);
+        Server = await EventServer.StartAsync(Options);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>Posts a url-encoded form the way the client does and parses the JSON reply.</summary>
+    public async Task<JsonElement> PostAsync(string path, (string Name, string Value)[] fields, string? token = null, string appId = AppId)
+    {
+        var (_, body) = await PostRawAsync(path, fields, token, appId);
+        return JsonDocument.Parse(body).RootElement.Clone();
+    }
+
+    public async Task<(int Status, string Body)> PostRawAsync(string path, (string Name, string Value)[] fields, string? token = null, string appId = AppId)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Server.BaseUrl + path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        request.Headers.Add("APPID", appId);
+        if (token != null) request.Headers.Add(Routes.SessionHeader, token);
+        using var response = await Http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public static (string, string)[] SignInForm(string user, string password, string correo = "", int tipoLogin = 1) =>
+    [
+        ("PERUSUACC", user), ("PERPASACC", password), ("PERUSUCOR", correo), ("PERCPF", ""),
+        ("TIPOLOGIN", tipoLogin.ToString()), ("uid", ""), ("provider", ""), ("id", ""),
+    ];
+
+    public async Task<(int Codigo, string Token, string Credential)> SignInAsync(string user)
+    {
+        var reply = await PostAsync(Routes.PerfilLogin, SignInForm(user, DemoPassword));
+        Assert.False(reply.GetProperty("ERROR").GetBoolean(), reply.ToString());
+        var u = reply.GetProperty("User");
+        return (u.GetProperty("PerCodigo").GetInt32(), reply.GetProperty(Routes.SessionTokenKey).GetString()!, u.GetProperty("PerPasAcc").GetString()!);
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class ServerCollection : ICollectionFixture<ServerFixture>
+{
+    public const string Name = "server";
+}

@@ -1,0 +1,88 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Ronda.Server.Tests;
+
+[Collection(ServerCollection.Name)]
+public sealed class SignInTests(ServerFixture server)
+{
+    [Fact]
+    public async Task Password_sign_in_hands_out_a_device_credential_not_the_password()
+    {
+        var reply = await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("Ana", ServerFixture.DemoPassword));
+        Assert.False(reply.GetProperty("ERROR").GetBoolean());
+        var user = reply.GetProperty("User");
+        Assert.Equal(1, user.GetProperty("PerCodigo").GetInt32());
+        Assert.Equal("Ana", user.GetProperty("Nombre").GetString());
+        var credential = user.GetProperty("PerPasAcc").GetString()!;
+        Assert.NotEqual(ServerFixture.DemoPassword, credential);
+        Assert.True(credential.Length >= 40);
+        Assert.NotEqual("", reply.GetProperty(Routes.SessionTokenKey).GetString());
+
+        // The next automatic sign-in sends the credential as the password, and keeps it.
+        var again = await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("ana", credential, tipoLogin: 0));
+        Assert.False(again.GetProperty("ERROR").GetBoolean(), again.ToString());
+        Assert.Equal(credential, again.GetProperty("User").GetProperty("PerPasAcc").GetString());
+        Assert.NotEqual(reply.GetProperty(Routes.SessionTokenKey).GetString(), again.GetProperty(Routes.SessionTokenKey).GetString());
+    }
+
+    [Fact]
+    public async Task Stored_passwords_and_credentials_are_hashes()
+    {
+        var (codigo, _, credential) = await server.SignInAsync("bruno");
+        using var c = new SqliteConnection("Data Source=" + server.Server.DatabasePath);
+        c.Open();
+        var hash = c.ExecuteScalar<byte[]>("SELECT hash FROM credencial_clave WHERE participante = @codigo", new { codigo })!;
+        Assert.Equal(32, hash.Length);
+        var stored = c.Query<byte[]>("SELECT hash FROM credencial_dispositivo WHERE participante = @codigo", new { codigo }).ToList();
+        Assert.Contains(stored, h => h.SequenceEqual(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(credential))));
+    }
+
+    public static TheoryData<string, string> Refused() => new()
+    {
+        { "carla", "otra-clave" },
+        { "carla", "" },
+        { "nadie", ServerFixture.DemoPassword },
+        { "", ServerFixture.DemoPassword },
+        { "carla", "rdc1.invented-credential-that-was-never-issued" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task Bad_credentials_are_refused(string user, string password)
+    {
+        var reply = await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm(user, password));
+        Assert.True(reply.GetProperty("ERROR").GetBoolean());
+        Assert.False(reply.TryGetProperty(Routes.SessionTokenKey, out _));
+    }
+
+    [Fact]
+    public async Task A_credential_of_one_user_does_not_sign_in_another()
+    {
+        var (_, _, credential) = await server.SignInAsync("elena");
+        var reply = await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("carla", credential, tipoLogin: 0));
+        Assert.True(reply.GetProperty("ERROR").GetBoolean());
+    }
+
+    [Fact]
+    public async Task Guest_sign_in_by_name_and_mail_is_the_guest_code()
+    {
+        var reply = await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("Visitante Uno", "", "uno@ejemplo.com", tipoLogin: 2));
+        Assert.False(reply.GetProperty("ERROR").GetBoolean());
+        Assert.Equal(9999999, reply.GetProperty("User").GetProperty("PerCodigo").GetInt32());
+        Assert.Equal("Visitante Uno", reply.GetProperty("User").GetProperty("Nombre").GetString());
+
+        var noMail = await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("Visitante Dos", "", "  ", tipoLogin: 2));
+        Assert.True(noMail.GetProperty("ERROR").GetBoolean());
+    }
+
+    [Fact]
+    public async Task Repeated_failures_block_the_name_even_with_the_right_password()
+    {
+        for (var i = 0; i < server.Options.SignInMaxFailures; i++)
+            Assert.True((await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("fermin", "mal" + i))).GetProperty("ERROR").GetBoolean());
+        var blocked = await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("FERMIN", ServerFixture.DemoPassword));
+        Assert.True(blocked.GetProperty("ERROR").GetBoolean());
+        Assert.Contains("intentos", blocked.GetProperty("MESSAGE").GetString());
+    }
+}
