@@ -1,10 +1,10 @@
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Ronda.Platform.Media;
 
 /// <summary>
-/// PNG and JPEG decoding to RGBA, PNG encoding, and downscaling. Decoding checks the format and
+/// PNG and JPEG decoding to RGBA (the cache's own RGBA PNGs on a fast path, everything else
+/// through the general decoder), PNG encoding, and downscaling. Decoding checks the format and
 /// the header's size before any pixel is allocated, so a bogus or gigantic picture costs nothing.
 /// </summary>
 public static class PictureCodec
@@ -43,6 +43,12 @@ public static class PictureCodec
         if ((long)width * height > maxPixels) { error = $"Picture of {width} x {height} pixels is over the limit of {maxPixels} pixels"; return false; }
         try
         {
+            if (IsPng(bytes) && PngFormat.TryDecodeRgba8(bytes, maxPixels) is { } own)
+            {
+                bitmap = own;
+                error = "";
+                return true;
+            }
             var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image?.Data is null || image.Width != width || image.Height != height || image.Data.Length != width * height * 4)
             {
@@ -60,12 +66,8 @@ public static class PictureCodec
         }
     }
 
-    public static byte[] EncodePng(Bitmap bitmap)
-    {
-        using var stream = new MemoryStream(bitmap.Width * bitmap.Height + 1024);
-        new ImageWriter().WritePng(bitmap.Rgba, bitmap.Width, bitmap.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
-    }
+    /// <summary>8-bit RGBA PNG, compressed with the platform's zlib (several times faster than the general writer).</summary>
+    public static byte[] EncodePng(Bitmap bitmap) => PngFormat.Encode(bitmap);
 
     /// <summary>
     /// A copy that fits inside the given box, keeping the aspect ratio (box filter: each output

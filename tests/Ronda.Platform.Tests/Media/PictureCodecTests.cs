@@ -38,6 +38,37 @@ public class PictureCodecTests
         Assert.Equal(source.Rgba, decoded.Rgba);
     }
 
+    private static byte[] ForeignPng(Bitmap b, ColorComponents components)
+    {
+        byte[] data = b.Rgba;
+        if (components == ColorComponents.RedGreenBlue)
+            data = Enumerable.Range(0, b.Width * b.Height).SelectMany(i => new[] { b.Rgba[i * 4], b.Rgba[i * 4 + 1], b.Rgba[i * 4 + 2] }).ToArray();
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(data, b.Width, b.Height, components, stream);
+        return stream.ToArray();
+    }
+
+    [Theory]
+    [InlineData(ColorComponents.RedGreenBlueAlpha)]
+    [InlineData(ColorComponents.RedGreenBlue)]
+    public void Png_of_another_encoder_decodes_the_same(ColorComponents components)
+    {
+        var source = Gradient(53, 31);
+        Assert.True(PictureCodec.TryDecode(ForeignPng(source, components), out var decoded, out var error), error);
+        for (int i = 0; i < source.Rgba.Length; i++)
+            Assert.Equal(components == ColorComponents.RedGreenBlue && i % 4 == 3 ? 255 : source.Rgba[i], decoded.Rgba[i]);
+    }
+
+    [Fact]
+    public void Damaged_pixel_data_of_a_png_fails_cleanly()
+    {
+        byte[] png = PictureCodec.EncodePng(Gradient(64, 64));
+        int idat = png.AsSpan().IndexOf("IDAT"u8);
+        for (int i = idat + 20; i < idat + 60; i++) png[i] ^= 0x5A;
+        Assert.False(PictureCodec.TryDecode(png, out _, out var error));
+        Assert.Contains("Damaged", error);
+    }
+
     [Fact]
     public void Jpeg_decodes_to_opaque_rgba_close_to_the_source()
     {
