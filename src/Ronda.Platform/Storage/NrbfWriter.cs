@@ -10,16 +10,16 @@ namespace Ronda.Platform.Storage;
 /// </summary>
 public static class NrbfWriter
 {
-    /// <summary>
-    /// The library (assembly) name that the phone app's record classes carry, so that files
-    /// written here are exchangeable with it.
-    /// </summary>
-    public const string DefaultLibraryName = "Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
-
     private const int LibraryId = 2;
 
-    public static byte[] Write<T>(T record, string libraryName = DefaultLibraryName) where T : class
+    /// <summary>
+    /// The record as MS-NRBF bytes. Class names are written without namespace (as the record
+    /// classes of the stored files are named); the library name defaults to the record type's
+    /// assembly, as the standard formatter writes it, and can be set to match another reader's.
+    /// </summary>
+    public static byte[] Write<T>(T record, string? libraryName = null) where T : class
     {
+        libraryName ??= record.GetType().Assembly.FullName ?? record.GetType().Assembly.GetName().Name ?? "";
         ArgumentNullException.ThrowIfNull(record);
         var shape = NrbfShape.For(record.GetType())
             ?? throw new ArgumentException($"{record.GetType().Name} is not a record class", nameof(record));

@@ -28,7 +28,9 @@ public class NrbfTests
         var root = NrbfDecoder.DecodeClassRecord(new MemoryStream(bytes));
 
         Assert.Equal("PerfilData", root.TypeName.FullName);
-        Assert.Equal(NrbfWriter.DefaultLibraryName, root.TypeName.AssemblyName?.FullName);
+        Assert.Equal(typeof(PerfilData).Assembly.FullName, root.TypeName.AssemblyName?.FullName);
+        var named = NrbfDecoder.DecodeClassRecord(new MemoryStream(NrbfWriter.Write(new MenuTipoData(), "Otra.App, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")));
+        Assert.Equal("Otra.App", named.TypeName.AssemblyName?.Name);
         Assert.Equal(1234, root.GetInt32("PerCodigo"));
         Assert.Equal("Ana María", root.GetString("Nombre"));
         Assert.Equal("", root.GetString("Compania"));
