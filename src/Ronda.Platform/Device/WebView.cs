@@ -38,6 +38,12 @@ public sealed class DesktopWebView : IWebView
     private readonly string _profileFolder;
     private readonly Func<string?> _findChromium;
 
+    /// <summary>The viewer's browser profile lives in the folder "webview" of the data folder.</summary>
+    public DesktopWebView(Ronda.Platform.Storage.DataFolder folder, IProcessLauncher? launcher = null)
+        : this(Path.Combine(folder.Root, "webview"), launcher)
+    {
+    }
+
     public DesktopWebView(string profileFolder, IProcessLauncher? launcher = null, IBrowser? fallback = null, Func<string?>? findChromium = null)
     {
         _profileFolder = profileFolder;
