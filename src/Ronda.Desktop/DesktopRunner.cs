@@ -11,8 +11,7 @@ public static class DesktopRunner
 {
     public static int Run(DesktopOptions options, DesktopSettings settings, Action<string> warn)
     {
-        var fontFiles = FontLocator.Locate(settings.FontPath, settings.BoldFontPath);
-        using var window = DesktopWindow.Open("Ronda", fontFiles, settings.FontPath != null, warn);
+        using var window = DesktopWindow.Open("Ronda", settings, warn);
         var list = SampleList();
         int frame = 0;
         while (!window.CloseRequested)
@@ -21,6 +20,7 @@ public static class DesktopRunner
             frame++;
             bool last = options.ScreenshotFile != null && frame >= options.Frames;
             window.Draw(list, last ? png => Write(options.ScreenshotFile!, png) : null);
+            if (frame == 1) StartupReport.FirstFrameDrawn();
             if (last) return 0;
         }
         return 0;

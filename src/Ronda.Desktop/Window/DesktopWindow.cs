@@ -36,9 +36,11 @@ public sealed class DesktopWindow : IDisposable
     public int Height => Raylib.GetScreenHeight();
 
     /// <summary>Opens the portrait window sized to fit the screen, then loads the fonts.</summary>
-    public static DesktopWindow Open(string title, FontFiles fontFiles, bool fontsFromSettings, Action<string> warn)
+    public static DesktopWindow Open(string title, DesktopSettings settings, Action<string> warn)
     {
         DisplayProbe.EnsureDisplay();
+        // fontconfig answers while the GL context is being made.
+        var fontFiles = Task.Run(() => FontLocator.Locate(settings.FontPath, settings.BoldFontPath));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -51,7 +53,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(270, 480);
             FitToScreen();
-            return new DesktopWindow(FontSet.Load(fontFiles, fontsFromSettings, warn));
+            return new DesktopWindow(FontSet.Load(fontFiles.Result, settings.FontPath != null || settings.BoldFontPath != null, warn));
         }
         catch
         {
