@@ -6,7 +6,7 @@ namespace Ronda.Bench.Desktop;
 /// Cold start of the desktop app: the whole process, from launch to its first drawn frame written
 /// out as a screenshot and the process gone. Needs a display (xvfb-run provides one headless).
 /// </summary>
-public static class DesktopColdStartBenchmark
+public sealed class DesktopColdStartBenchmark
 {
     private const int Warmup = 2, Runs = 15;
     private const double TargetMs = 500;
