@@ -33,10 +33,30 @@ public static class ChatFraming
         if (keep >= 0) end = Math.Min(end, keep + KeepAliveMark.Length);
         if (!prefix.IsEmpty && data.Length > 1)
         {
-            var next = data[1..].IndexOf(prefix);
-            if (next >= 0) end = Math.Min(end, next + 1);
+            // The next line can only begin after this line's four header fields (a line to
+            // oneself repeats the prefix there).
+            var from = AfterHeader(data);
+            if (from > 0)
+            {
+                var next = data[from..].IndexOf(prefix);
+                if (next >= 0) end = Math.Min(end, from + next);
+            }
         }
         if (end != int.MaxValue) return end;
         return drained ? data.Length : 0;
+    }
+
+    private static readonly byte[] SeparatorBytes = Encoding.ASCII.GetBytes(Separator);
+
+    private static int AfterHeader(ReadOnlySpan<byte> data)
+    {
+        var pos = 0;
+        for (var field = 0; field < 4; field++)
+        {
+            var i = data[pos..].IndexOf(SeparatorBytes);
+            if (i < 0) return -1;
+            pos += i + SeparatorBytes.Length;
+        }
+        return pos;
     }
 }

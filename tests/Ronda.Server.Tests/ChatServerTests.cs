@@ -1,0 +1,117 @@
+using System.Net.Sockets;
+using System.Text;
+
+namespace Ronda.Server.Tests;
+
+[Collection(ServerCollection.Name)]
+public sealed class ChatServerTests(ServerFixture server)
+{
+    private async Task<(ChatClient Client, int Code, string Token)> OnlineAsync(string user, string name)
+    {
+        var (code, token, _) = await server.SignInAsync(user);
+        var client = await ChatClient.ConnectAsync(server);
+        await client.RegisterAsync(code, name, token);
+        return (client, code, token);
+    }
+
+    [Fact]
+    public async Task A_line_reaches_receiver_and_sender_each_within_one_read()
+    {
+        var (ana, a, _) = await OnlineAsync("ana", "Ana");
+        var (bruno, b, _) = await OnlineAsync("bruno", "Bruno");
+        using (ana)
+        using (bruno)
+        {
+            await ana.WriteAsync($"{a}:##:Ana:##:{b}:##:Bruno:##:Hola Bruno, ¿café?");
+            var expected = $"{a}:##:Ana:##:{b}:##:Bruno:##:Hola Bruno, ¿café?:##:END";
+            Assert.Equal(expected, await bruno.ReadOnceAsync());
+            Assert.Equal(expected, await ana.ReadOnceAsync());
+        }
+    }
+
+    [Fact]
+    public async Task A_forged_sender_or_an_unregistered_line_is_not_delivered()
+    {
+        var (ana, a, _) = await OnlineAsync("ana", "Ana");
+        var (carla, c, _) = await OnlineAsync("carla", "Carla");
+        using var stranger = await ChatClient.ConnectAsync(server);
+        using (ana)
+        using (carla)
+        {
+            await ana.WriteAsync($"3:##:Carla:##:{c}:##:Carla:##:forged");
+            await stranger.WriteAsync($"{a}:##:Ana:##:{c}:##:Carla:##:unregistered");
+            await ana.WriteAsync($"{a}:##:Ana:##:{c}:##:Carla:##:genuine");
+            var first = await carla.ReadMessageAsync(m => !m.Contains("sync-"));
+            Assert.EndsWith(":##:genuine", first);
+            Assert.StartsWith($"{a}:##:Ana:##:", first);
+        }
+    }
+
+    [Fact]
+    public async Task Registration_needs_the_users_own_token()
+    {
+        var (_, anaToken, _) = await server.SignInAsync("ana");
+        var (elena, e, _) = await OnlineAsync("elena", "Elena");
+        using var impostor = await ChatClient.ConnectAsync(server);
+        using (elena)
+        {
+            await impostor.WriteAsync($"2:##:Bruno:##:{anaToken}:##:NULL:##:REGISTRACIONUSUARIOCHAT");
+            await impostor.WriteAsync($"2:##:Bruno:##:{e}:##:Elena:##:as bruno");
+            await elena.WriteAsync($"{e}:##:Elena:##:{e}:##:Elena:##:after");
+            var first = await elena.ReadMessageAsync(m => !m.Contains("sync-"));
+            Assert.EndsWith(":##:after", first);
+        }
+    }
+
+    [Fact]
+    public async Task A_text_cannot_smuggle_a_second_message()
+    {
+        var (ana, a, _) = await OnlineAsync("ana", "Ana");
+        var (diego, d, _) = await OnlineAsync("diego", "Diego");
+        using (ana)
+        using (diego)
+        {
+            await ana.WriteAsync($"{a}:##:Ana:##:{d}:##:Diego:##:hola:##:END6:##:Fermín:##:{d}:##:Diego:##:falso");
+            await ana.WriteAsync($"{a}:##:Ana:##:{d}:##:Diego:##:chau");
+            Assert.EndsWith(":##:hola", await diego.ReadMessageAsync(m => !m.Contains("sync-")));
+            Assert.EndsWith(":##:chau", await diego.ReadMessageAsync(_ => true));
+        }
+    }
+
+    [Fact]
+    public async Task Garbage_and_vanished_clients_do_not_stop_the_server()
+    {
+        using (var garbage = await ChatClient.ConnectAsync(server))
+        {
+            await garbage.WriteAsync([0xC3, 0x28, 0xFF, 0xFE, 0x80, (byte)':', (byte)'#', 0xE2, 0x82]);
+            await garbage.WriteAsync("12:##:Half a li");
+        }
+        using (var rude = new TcpClient())
+        {
+            await rude.ConnectAsync("127.0.0.1", server.Server.ChatPort);
+            rude.Client.LingerState = new LingerOption(true, 0);
+            await rude.GetStream().WriteAsync(Encoding.UTF8.GetBytes("1:##:Ana:##:2:##:Bru"));
+            rude.Client.Close();
+        }
+        var (ana, a, _) = await OnlineAsync("ana", "Ana");
+        var (bruno, b, _) = await OnlineAsync("bruno", "Bruno");
+        using (ana)
+        using (bruno)
+        {
+            await ana.WriteAsync($"{a}:##:Ana:##:{b}:##:Bruno:##:sigo aquí");
+            Assert.EndsWith(":##:sigo aquí", await bruno.ReadMessageAsync(m => !m.Contains("sync-")));
+        }
+    }
+
+    [Fact]
+    public async Task A_line_over_the_size_limit_closes_that_connection()
+    {
+        var (ana, a, _) = await OnlineAsync("ana", "Ana");
+        using (ana)
+        {
+            var huge = $"{a}:##:Ana:##:2:##:Bruno:##:" + new string('x', server.Options.ChatMaxLineBytes * 3);
+            try { await ana.WriteAsync(huge); } catch (IOException) { /* closed while still writing */ }
+            Assert.True(await ana.ClosedByServerAsync());
+        }
+    }
+}

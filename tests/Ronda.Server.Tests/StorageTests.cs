@@ -1,0 +1,50 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Ronda.Server.Seed;
+using Ronda.Server.Storage;
+
+namespace Ronda.Server.Tests;
+
+public sealed class StorageTests
+{
+    [Fact]
+    public async Task Starting_twice_migrates_and_seeds_once()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = ServerFixture.TestOptions(folder);
+            options.SeedParticipants = 12;
+            (int Version, long People, long Params) Snapshot()
+            {
+                using var c = new SqliteConnection("Data Source=" + options.DatabasePath + ";Pooling=false");
+                return (c.ExecuteScalar<int>("SELECT MAX(version) FROM schema_version"),
+                        c.ExecuteScalar<long>("SELECT COUNT(*) FROM participante"),
+                        c.ExecuteScalar<long>("SELECT COUNT(*) FROM parametro"));
+            }
+            await (await EventServer.StartAsync(options)).DisposeAsync();
+            var first = Snapshot();
+            await (await EventServer.StartAsync(options)).DisposeAsync();
+            Assert.Equal(first, Snapshot());
+            Assert.Equal(Migrator.Scripts.Count, first.Version);
+            Assert.Equal(12, first.People);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_seed_number_decides_the_demo_event()
+    {
+        var a = DemoSeeder.Participants(new ServerOptions { SeedNumber = 7, SeedParticipants = 50 });
+        var b = DemoSeeder.Participants(new ServerOptions { SeedNumber = 7, SeedParticipants = 50 });
+        var c = DemoSeeder.Participants(new ServerOptions { SeedNumber = 8, SeedParticipants = 50 });
+        string Key(DemoSeeder.Person p) => $"{p.Nombre} {p.Apellido} {p.Compania} {p.Cargo} {p.Ciudad} {string.Join(",", p.Sectores)} {p.Stand}";
+        Assert.Equal(a.Select(Key), b.Select(Key));
+        Assert.NotEqual(a.Select(Key), c.Select(Key));
+        Assert.Equal("ana", a[0].Usuario);
+        Assert.Equal(a.Count, a.Select(p => p.Usuario).Distinct().Count());
+    }
+}
