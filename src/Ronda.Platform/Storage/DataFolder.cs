@@ -34,7 +34,7 @@ public sealed class DataFolder
         if (OperatingSystem.IsMacOS())
             return Path.Combine(home, "Library", "Application Support", "Ronda");
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // The base directory specification says relative values are to be ignored.
+        // XDG: a relative value is invalid and must be ignored.
         string dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(dataHome, "ronda");
     }
