@@ -6,7 +6,11 @@ public enum DrawKind { Rect, RoundedRect, Picture, Text, ClipPush, ClipPop }
 
 /// <summary>
 /// One drawing step in canvas pixels (y down). Text commands are single laid-out lines whose
-/// <see cref="DrawCommand.Rect"/> X/Y is the line's top-left corner.
+/// <see cref="DrawCommand.Rect"/> is the line's top-left corner, measured width and line height.
+/// ClipPush carries the new clip rectangle (already intersected with the enclosing one); ClipPop
+/// carries the clip rectangle that applies again after it, so a renderer can simply set it.
+/// RoundedRect with <see cref="DrawCommand.Shadow"/> draws a soft shadow of that size below the shape.
+/// A Picture's <see cref="DrawCommand.Color"/> is its tint and <see cref="DrawCommand.Radius"/> rounds its corners.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,

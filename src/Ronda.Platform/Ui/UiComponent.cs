@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Ronda.Platform.Ui;
 
 /// <summary>Something attached to a node: a visual, a control, a layout rule or a controller.</summary>
@@ -20,6 +23,13 @@ public abstract class UiComponent
 
     /// <summary>Per-frame work of a control (scroll inertia, caret blink); runs only while active.</summary>
     protected internal virtual void OnUpdate(float deltaSeconds) { }
+
+    private static readonly ConcurrentDictionary<Type, bool> TickableTypes = new();
+
+    /// <summary>Whether the frame loop has to visit this component (a controller, or a control with per-frame work).</summary>
+    internal static bool IsTickable(UiComponent c) =>
+        c is Behaviour || TickableTypes.GetOrAdd(c.GetType(), static t =>
+            t.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(UiComponent));
 }
 
 /// <summary>

@@ -9,7 +9,7 @@ namespace Ronda.Platform.Ui;
 /// Anchored positions grow upwards: a scroll content anchored at the top with y = 300 has been
 /// scrolled 300 pixels down. <see cref="Rect"/> is the laid-out result in canvas pixels, y down.
 /// </summary>
-public sealed class UiNode
+public sealed partial class UiNode
 {
     private readonly List<UiNode> _children = [];
     private readonly List<UiComponent> _components = [];
@@ -33,7 +33,14 @@ public sealed class UiNode
     public UiTree? Tree { get; private set; }
 
     /// <summary>Laid-out rectangle in canvas pixels (y down), valid after the frame's layout pass.</summary>
-    public RectF Rect { get; internal set; }
+    public RectF Rect
+    {
+        get
+        {
+            EnsureWorld();
+            return WorldRect(new RectF(0, 0, LocalRect.W, LocalRect.H));
+        }
+    }
 
     /// <summary>Set when something that affects layout or drawing changed; the layout pass clears it.</summary>
     public bool LayoutDirty { get; private set; } = true;
@@ -56,8 +63,9 @@ public sealed class UiNode
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
-        _parent?.MarkLayoutDirty();
-        MarkLayoutDirty();
+        // Children of an inactive node were skipped by layout; lay the whole subtree out again.
+        NeedsArrange = true;
+        MarkPlacementDirty();
     }
 
     // ---- placement ----
@@ -94,7 +102,7 @@ public sealed class UiNode
     private Vector2 AnchorOffset()
     {
         if (_parent is null) return Vector2.Zero;
-        var parentSize = new Vector2(_parent.Rect.W, _parent.Rect.H);
+        var parentSize = new Vector2(_parent.LocalRect.W, _parent.LocalRect.H);
         var anchorRef = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
         return (anchorRef - _parent._pivot) * parentSize;
     }
@@ -112,16 +120,18 @@ public sealed class UiNode
     {
         if (field.Equals(value)) return;
         field = value;
-        MarkLayoutDirty();
+        MarkPlacementDirty();
     }
 
+    /// <summary>
+    /// Something on this node that affects its content changed (a component, its children): the node
+    /// arranges its children again and its parent places it again.
+    /// </summary>
     public void MarkLayoutDirty()
     {
-        for (var n = this; n != null && !n.LayoutDirty; n = n._parent)
-            n.LayoutDirty = true;
+        NeedsArrange = true;
+        MarkPlacementDirty();
     }
-
-    internal void ClearLayoutDirty() => LayoutDirty = false;
 
     // ---- components ----
 
@@ -131,6 +141,7 @@ public sealed class UiNode
     {
         component.Attach(this);
         _components.Add(component);
+        if (UiComponent.IsTickable(component)) AdjustTickables(1);
         MarkLayoutDirty();
         return component;
     }
@@ -171,17 +182,28 @@ public sealed class UiNode
         if (IsDestroyed) throw new InvalidOperationException($"Node \"{Name}\" was destroyed.");
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"Node \"{Name}\" cannot become its own descendant.");
-        _parent?.MarkLayoutDirty();
-        _parent?._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent.MarkLayoutDirty();
+            _parent.AdjustTickables(-Tickables);
+            _parent._children.Remove(this);
+        }
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent.AdjustTickables(Tickables);
+        }
         SetTree(parent?.Tree);
+        // A fresh node starts dirty, so the new parent has to be told explicitly.
         MarkLayoutDirty();
     }
 
     internal void SetTree(UiTree? tree)
     {
+        if (Tree == tree) return;
         Tree = tree;
+        _worldStamp = -1;
         foreach (var c in _children) c.SetTree(tree);
     }
 
@@ -203,8 +225,12 @@ public sealed class UiNode
     {
         if (IsDestroyed) return;
         Tree?.OnDestroying(this);
-        _parent?.MarkLayoutDirty();
-        _parent?._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent.MarkLayoutDirty();
+            _parent.AdjustTickables(-Tickables);
+            _parent._children.Remove(this);
+        }
         _parent = null;
         MarkDestroyed();
     }
@@ -218,126 +244,5 @@ public sealed class UiNode
 
     public string Path => _parent is null ? Name : $"{_parent.Path}/{Name}";
 
-    // ---- finding ----
-
-    /// <summary>Direct child by name.</summary>
-    public UiNode? FindChild(string name)
-    {
-        foreach (var c in _children)
-            if (c.Name == name) return c;
-        return null;
-    }
-
-    /// <summary>Descendant by a path of child names ("scroll/Viewport/Content/datos"), inactive ones included.</summary>
-    public UiNode? Find(string path)
-    {
-        var node = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            node = node.FindChild(part);
-            if (node is null) return null;
-        }
-        return node;
-    }
-
-    public UiNode Require(string path) =>
-        Find(path) ?? throw new InvalidOperationException($"Node \"{Path}\" has no \"{path}\".");
-
-    /// <summary>First node of that name in this subtree (pre-order, itself excluded), inactive ones included.</summary>
-    public UiNode? FindDescendant(string name)
-    {
-        foreach (var c in _children)
-        {
-            if (c.Name == name) return c;
-            var found = c.FindDescendant(name);
-            if (found != null) return found;
-        }
-        return null;
-    }
-
-    /// <summary>Active-in-hierarchy nodes of this subtree carrying the tag, in pre-order.</summary>
-    public List<UiNode> FindActiveWithTag(string tag)
-    {
-        var result = new List<UiNode>();
-        CollectTagged(tag, result);
-        return result;
-    }
-
-    private void CollectTagged(string tag, List<UiNode> result)
-    {
-        if (!_activeSelf) return;
-        if (Tag == tag) result.Add(this);
-        foreach (var c in _children) c.CollectTagged(tag, result);
-    }
-
-    // ---- cloning ----
-
-    /// <summary>
-    /// Deep copy under <paramref name="parent"/> (appended last): children, components, tag, placement
-    /// and the template's own active state.
-    /// </summary>
-    public UiNode Clone(UiNode parent, string? name = null)
-    {
-        var copy = CloneDetached(new Dictionary<UiNode, UiNode>(), new List<(UiComponent, UiComponent)>());
-        if (name != null) copy.Name = name;
-        copy.SetParent(parent);
-        return copy;
-    }
-
-    private UiNode CloneDetached(Dictionary<UiNode, UiNode> map, List<(UiComponent From, UiComponent To)> comps)
-    {
-        var copy = new UiNode(Name)
-        {
-            Tag = Tag,
-            _activeSelf = _activeSelf,
-            _anchorMin = _anchorMin,
-            _anchorMax = _anchorMax,
-            _pivot = _pivot,
-            _anchoredPosition = _anchoredPosition,
-            _size = _size,
-            _scale = _scale,
-            _z = _z,
-            _rotation = _rotation,
-        };
-        map[this] = copy;
-        foreach (var c in _components)
-        {
-            var cc = (UiComponent)Activator.CreateInstance(c.GetType())!;
-            cc.Attach(copy);
-            copy._components.Add(cc);
-            comps.Add((c, cc));
-        }
-        foreach (var child in _children)
-        {
-            var cc = child.CloneDetached(map, comps);
-            cc._parent = copy;
-            copy._children.Add(cc);
-        }
-        // Components copy after the whole subtree exists so that node references can be remapped.
-        if (_parent is null || !map.ContainsKey(_parent))
-        {
-            UiCloneContext.Current = map;
-            try
-            {
-                foreach (var (from, to) in comps) from.CopyTo(to);
-            }
-            finally
-            {
-                UiCloneContext.Current = null;
-            }
-        }
-        return copy;
-    }
-
     public override string ToString() => Path;
-}
-
-/// <summary>During a clone, maps nodes of the template subtree to their copies.</summary>
-public static class UiCloneContext
-{
-    [ThreadStatic] internal static Dictionary<UiNode, UiNode>? Current;
-
-    /// <summary>The copy of a referenced node when it lies inside the cloned subtree, else the node itself.</summary>
-    public static UiNode? Remap(UiNode? node) =>
-        node != null && Current != null && Current.TryGetValue(node, out var copy) ? copy : node;
 }

@@ -21,6 +21,21 @@ public sealed partial class UiTree
     public UiNode Root { get; }
     public ITextMeasurer TextMeasurer { get; }
 
+    /// <summary>Where copy, cut and paste in text inputs go.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Bumped by every layout pass that changed something; cached canvas rectangles compare against it.</summary>
+    internal long LayoutStamp { get; private set; }
+
+    /// <summary>
+    /// Lays out the dirty parts of the tree now (the frame loop does this once per frame; input
+    /// dispatch calls it first so that hit testing never reads a stale rectangle).
+    /// </summary>
+    public void UpdateLayout()
+    {
+        if (LayoutEngine.Run(this)) LayoutStamp++;
+    }
+
     /// <summary>Canvas size in reference pixels (width 720; height follows the window's aspect).</summary>
     public Vector2 CanvasSize { get; private set; } = new(ReferenceWidth, ReferenceHeight);
 

@@ -33,11 +33,33 @@ public sealed class Toggle : UiComponent
     public bool Interactable { get; set; } = true;
     public UiEvent<bool> OnValueChanged { get; } = new();
 
+    private UiNode? _graphic, _offGraphic;
+
     /// <summary>Drawn only while the toggle is on (a check mark, a tab's underline).</summary>
-    public UiNode? Graphic { get; set; }
+    public UiNode? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            if (_graphic?.ShownWhenOnBy == this) _graphic.ShownWhenOnBy = null;
+            _graphic = value;
+            if (value != null) value.ShownWhenOnBy = this;
+            Changed();
+        }
+    }
 
     /// <summary>Drawn only while the toggle is off, when set.</summary>
-    public UiNode? OffGraphic { get; set; }
+    public UiNode? OffGraphic
+    {
+        get => _offGraphic;
+        set
+        {
+            if (_offGraphic?.ShownWhenOffBy == this) _offGraphic.ShownWhenOffBy = null;
+            _offGraphic = value;
+            if (value != null) value.ShownWhenOffBy = this;
+            Changed();
+        }
+    }
 
     public ToggleGroup? Group
     {
@@ -84,7 +106,8 @@ public sealed class Toggle : UiComponent
         c.Graphic = UiCloneContext.Remap(Graphic);
         c.OffGraphic = UiCloneContext.Remap(OffGraphic);
         c.OnValueChanged.CopyFrom(OnValueChanged);
-        c.Group = Group;
+        // A group inside the cloned subtree belongs to the copy; one outside it is shared.
+        c.Group = UiCloneContext.Remap(Group?.Node)?.GetComponent<ToggleGroup>();
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Ronda.Platform.Ui;
 
 public enum InputContent { Standard, Password, Email, Integer, Decimal }
@@ -39,13 +41,35 @@ public sealed class TextInput : UiComponent
 
     public void SetTextWithoutNotify(string value) => Set(value, notify: false);
 
-    /// <summary>What is drawn: the text, or one bullet per character for passwords.</summary>
-    public string DisplayText => ContentType == InputContent.Password ? new string('•', _text.Length) : _text;
+    /// <summary>What is drawn: the text, or one bullet per character (text element) for passwords.</summary>
+    public string DisplayText => ContentType == InputContent.Password ? new string('•', new StringInfo(_text).LengthInTextElements) : _text;
+
+    /// <summary>The selected text (empty when nothing is selected).</summary>
+    public string SelectedText
+    {
+        get
+        {
+            int a = Math.Min(CaretPosition, SelectionAnchor), b = Math.Max(CaretPosition, SelectionAnchor);
+            return b > a && b <= _text.Length ? _text[a..b] : "";
+        }
+    }
+
+    // Editing state kept between frames: scroll of the visible text, caret blink, undo steps.
+    internal float ScrollX, ScrollY, BlinkTime;
+    internal readonly List<(string Text, int Caret, int Anchor)> UndoSteps = [];
+
+    /// <summary>Whether the caret is in the visible half of its blink.</summary>
+    internal bool CaretVisible => IsFocused && BlinkTime % 1.0f < 0.55f;
+
+    protected internal override void OnUpdate(float deltaSeconds)
+    {
+        if (IsFocused) BlinkTime += deltaSeconds;
+    }
 
     internal void Set(string? value, bool notify)
     {
         value ??= "";
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = TextLayout.CutAtElement(value, CharacterLimit);
         if (value == _text) return;
         _text = value;
         CaretPosition = Math.Min(CaretPosition, _text.Length);

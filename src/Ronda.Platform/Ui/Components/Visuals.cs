@@ -20,6 +20,9 @@ public sealed class Label : UiComponent
     public bool Wrap { get => _wrap; set { _wrap = value; Changed(); } }
     public bool Bold { get => _bold; set { _bold = value; Changed(); } }
 
+    /// <summary>Lines broken for the last width drawn; rebuilt when the text, size, wrap or width change.</summary>
+    internal LabelLines? Lines;
+
     protected internal override void CopyTo(UiComponent clone)
     {
         base.CopyTo(clone);
@@ -28,7 +31,10 @@ public sealed class Label : UiComponent
     }
 }
 
-/// <summary>A decoded picture scaled into the node, multiplied by <see cref="Tint"/>.</summary>
+/// <summary>
+/// A decoded picture scaled into the node, multiplied by <see cref="Tint"/>. Without a picture the
+/// node is filled with the tint (a plain coloured shape).
+/// </summary>
 public sealed class Picture : UiComponent
 {
     private Bitmap? _bitmap;

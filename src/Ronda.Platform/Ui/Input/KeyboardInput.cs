@@ -1,0 +1,100 @@
+namespace Ronda.Platform.Ui;
+
+// Keyboard focus and key routing: Tab walks the visible text inputs in tree order, Enter ends a
+// single-line edit, editing keys go to the focused input, and without focus the arrow and page keys
+// scroll the list under the pointer.
+public sealed partial class UiTree
+{
+    /// <summary>The text input receiving typed text, if any.</summary>
+    public TextInput? FocusedInput { get; private set; }
+
+    /// <summary>
+    /// Moves keyboard focus (null clears it). The input losing focus runs its end-edit handlers; the
+    /// one gaining it gets the caret at the end of its text.
+    /// </summary>
+    public void Focus(TextInput? input)
+    {
+        if (FocusedInput == input) return;
+        var old = FocusedInput;
+        FocusedInput = null;
+        if (old != null)
+        {
+            old.IsFocused = false;
+            old.SelectionAnchor = old.CaretPosition;
+            old.OnEndEdit.Invoke(old.Text);
+        }
+        if (input is null || !input.Interactable || !input.Enabled || input.Node.Tree != this || !input.Node.ActiveInHierarchy) return;
+        FocusedInput = input;
+        input.IsFocused = true;
+        input.CaretPosition = input.SelectionAnchor = input.Text.Length;
+        input.BlinkTime = 0;
+    }
+
+    /// <summary>Handles a key; false when it is not the tree's (the back key, unless it closed a list).</summary>
+    internal bool Key(UiKey key, KeyModifiers mods)
+    {
+        UpdateLayout();
+        DropStaleState();
+        if (key == UiKey.Back)
+        {
+            if (_popup == null) return false;
+            ClosePopup();
+            return true;
+        }
+        if (_popup != null) return true;
+        if (key == UiKey.Tab)
+        {
+            FocusNext((mods & KeyModifiers.Shift) != 0);
+            return true;
+        }
+        var ti = FocusedInput;
+        if (ti != null)
+        {
+            if (key == UiKey.Enter)
+            {
+                if (ti.Multiline && (mods & KeyModifiers.Control) == 0) TextEditor.Insert(ti, "\n");
+                else Focus(null);
+            }
+            else TextEditor.Key(ti, key, mods, Clipboard);
+            return true;
+        }
+        var sv = FindScrollView(HitTest(_pointer));
+        if (sv != null)
+        {
+            float page = MathF.Max(sv.WheelStep, (sv.Content?.Parent?.LocalRect.H ?? 0) * 0.9f);
+            switch (key)
+            {
+                case UiKey.Up: sv.Wheel(1); break;
+                case UiKey.Down: sv.Wheel(-1); break;
+                case UiKey.PageUp: sv.ScrollTo(sv.Offset - page); break;
+                case UiKey.PageDown: sv.ScrollTo(sv.Offset + page); break;
+                case UiKey.Home: sv.ScrollTo(0); break;
+                case UiKey.End: sv.ScrollTo(sv.MaxOffset); break;
+            }
+        }
+        return true;
+    }
+
+    internal void TypeText(string text)
+    {
+        DropStaleState();
+        if (_popup != null || FocusedInput == null || string.IsNullOrEmpty(text)) return;
+        TextEditor.Insert(FocusedInput, text);
+    }
+
+    /// <summary>Focuses the next (or previous) usable text input on the canvas, in tree order, wrapping.</summary>
+    public void FocusNext(bool backwards = false)
+    {
+        UpdateLayout();
+        var canvas = new RectF(0, 0, CanvasSize.X, CanvasSize.Y);
+        var inputs = new List<TextInput>();
+        foreach (var ti in Root.GetComponentsInChildren<TextInput>(includeInactive: false))
+            if (ti.Interactable && ti.Enabled && !ti.Node.HiddenByToggle && ti.Node.Rect.Intersects(canvas)) inputs.Add(ti);
+        if (inputs.Count == 0) return;
+        int at = FocusedInput is null ? -1 : inputs.IndexOf(FocusedInput);
+        int next = at < 0
+            ? (backwards ? inputs.Count - 1 : 0)
+            : (at + (backwards ? inputs.Count - 1 : 1)) % inputs.Count;
+        Focus(inputs[next]);
+    }
+}
