@@ -166,8 +166,9 @@ public sealed class ImageCache
     {
         if (!PictureCodec.TryDecode(body, out var decoded, out var error, maxPixels))
             return new StoreOutcome(null, false, error);
-        // The decoded pixels are exactly what the PNG holds, so they are used instead of decoding it again.
-        byte[] png = PictureCodec.IsPng(body) ? body : PictureCodec.EncodePng(decoded);
+        // Even a PNG is written anew: the platform's own 8-bit RGBA PNGs are the ones it reads back
+        // fastest. The decoded pixels are exactly what that file holds, so they are not decoded twice.
+        byte[] png = PictureCodec.EncodePng(decoded);
         bool written = _files.WriteAllBytes(name, png);
         return new StoreOutcome(FitTo(decoded, maxSide), written, "");
     }
