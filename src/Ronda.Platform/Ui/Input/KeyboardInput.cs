@@ -21,6 +21,7 @@ public sealed partial class UiTree
         {
             old.IsFocused = false;
             old.SelectionAnchor = old.CaretPosition;
+            old.ScrollX = old.ScrollY = 0; // an input not being edited shows the start of its text
             old.OnEndEdit.Invoke(old.Text);
         }
         if (input is null || !input.Interactable || !input.Enabled || input.Node.Tree != this || !input.Node.ActiveInHierarchy) return;
