@@ -1,0 +1,12 @@
+using Ronda.Client.Installation;
+
+namespace Ronda.Client.Activities;
+
+public static class ActivitiesSettings
+{
+    public static void Register(SettingsTable t)
+    {
+        t.Path("ActividadesController.ApiName", "/actividades", "Endpoint path.");
+        t.Path("ActividadesController.ApiPreguntaName", "/actividades/pregunta", "Endpoint path.");
+    }
+}

@@ -1,0 +1,29 @@
+using Ronda.Platform.Ui;
+
+namespace Ronda.Client.Core;
+
+/// <summary>
+/// A feature controller: a behaviour on a node beneath "AppController" (or, for the two found
+/// anywhere, elsewhere in the tree). It takes its <see cref="AppController"/> when first activated.
+/// </summary>
+public abstract class FeatureController : Behaviour
+{
+    /// <summary>The application controller; set when the controller first starts.</summary>
+    public AppController appController = null!;
+
+    /// <summary>The app this controller was built into (services: backend, log, settings, bindings).</summary>
+    public RondaApp App { get; internal set; } = null!;
+
+    protected override void Start()
+    {
+        appController = Node.Parent?.GetComponent<AppController>()
+            ?? Node.Tree?.FindAnywhere(AppController.NodeName)?.GetComponent<AppController>()
+            ?? App.AppController;
+        OnStart();
+    }
+
+    /// <summary>The controller's own start-up, after <see cref="appController"/> is known.</summary>
+    protected virtual void OnStart() { }
+
+    protected DiagnosticLog Log => App.Log;
+}

@@ -1,0 +1,18 @@
+using Ronda.Client.Installation;
+
+namespace Ronda.Client.Directories;
+
+public static class DirectorySettings
+{
+    public static void Register(SettingsTable t)
+    {
+        t.Path("DirectorioController.ApiName", "/directorio", "Endpoint path.");
+        t.Path("DirectorioController.ApiNameFavoritos", "/directorio/favorito", "Endpoint path.");
+        t.Path("ExpositorController.ApiName", "/expositores", "Endpoint path.");
+        t.Path("NosAcompanianController.ApiName", "/nosacompanian", "Endpoint path.");
+        t.Path("ComunidadController.ApiName", "/comunidad", "Endpoint path.");
+        t.Path("RepresentantesController.ApiName", "/representantes", "Endpoint path.");
+        t.Path("SpeakersController.ApiName", "/speakers", "Endpoint path.");
+        t.Path("SponsorsController.ApiName", "/sponsors", "Endpoint path.");
+    }
+}

@@ -1,0 +1,17 @@
+using Ronda.Client.Installation;
+
+namespace Ronda.Client.Meetings;
+
+public static class MeetingsSettings
+{
+    public static void Register(SettingsTable t)
+    {
+        t.Path("DispController.ApiNameDisponibildad", "/reuniones/disponibilidad", "Endpoint path.");
+        t.Path("DispController.ApiNameSolicitar", "/reuniones/solicitar", "Endpoint path.");
+        t.Path("CoordinarController.ApiNameCoordinar", "/reuniones/coordinar", "Endpoint path.");
+        t.Path("CoordinarController.ApiNameAceptar", "/reuniones/aceptar", "Endpoint path.");
+        t.Path("ReunionesController.ApiName", "/reuniones", "Endpoint path.");
+        t.Path("ReunionesController.ApiNameCancelar", "/reuniones/cancelar", "Endpoint path.");
+        t.Path("AgendaController.ApiName", "/reuniones/agenda", "Endpoint path.");
+    }
+}
