@@ -7,4 +7,10 @@ public sealed class ParametrosController : FeatureController
 {
     /// <summary>Endpoint path (installation setting "ParametrosController.ApiName").</summary>
     public string ApiName = "";
+
+    /// <summary>Whether the parameters were fetched in this run.</summary>
+    public bool parametrosLoaded;
+
+    /// <summary>Fetches the event parameters once per run; the call arrives with the parameters feature.</summary>
+    public void loadParametros() { }
 }

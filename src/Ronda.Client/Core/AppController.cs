@@ -114,10 +114,16 @@ public sealed partial class AppController : Behaviour
             .Failure(ConfigFailure)
             .Send(reply =>
             {
-                if (reply.Configuracion.Length == 0 || !SlotGrid.TryPlan(reply.Configuracion[0], out var plan, out var problem))
+                if (reply.Configuracion.Length == 0)
                 {
-                    if (reply.Configuracion.Length == 0) Log.Write("getConfiguracion: sin configuracion");
-                    else Log.Write("getConfiguracion: configuracion no valida: " + problem);
+                    Log.Write("getConfiguracion: sin configuracion");
+                    messageController.showMessageAceptar(ConfigFailure);
+                    return;
+                }
+                if (!SlotGrid.TryPlan(reply.Configuracion[0], out var plan, out var problem))
+                {
+                    // Unusable values build no grid at all, never half of one.
+                    Log.Write("getConfiguracion: configuracion no valida: " + problem);
                     messageController.showMessageAceptar(ConfigFailure);
                     return;
                 }
@@ -131,11 +137,8 @@ public sealed partial class AppController : Behaviour
     /// <summary>Builds both meeting-slot grids from <see cref="Configuracion"/>.</summary>
     public void CrearDataReuniones()
     {
-        if (Configuracion is null || !SlotGrid.TryPlan(Configuracion, out var plan, out var problem))
-        {
-            Log.Write("CrearDataReuniones: configuracion no valida: " + (Configuracion is null ? "ausente" : problem));
-            return;
-        }
-        CrearDataReuniones(plan);
+        if (Configuracion is null) return;
+        if (SlotGrid.TryPlan(Configuracion, out var plan, out var problem)) CrearDataReuniones(plan);
+        else Log.Write("CrearDataReuniones: configuracion no valida: " + problem);
     }
 }

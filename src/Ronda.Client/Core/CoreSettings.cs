@@ -18,6 +18,8 @@ public static class CoreSettings
         t.Int("Client.MaxJsonDepth", 32, "Deepest nesting of objects and arrays accepted in a reply; deeper is a failed call.");
         t.Text("Client.SessionHeader", "X-Ronda-Session", "Header that carries the session token of the sign-in on every later call.");
         t.Text("Client.SessionTokenKey", "SessionToken", "Key of the sign-in reply that holds the session token.");
+        t.External("FontPath", "Font file of the window (read by the desktop program).");
+        t.External("BoldFontPath", "Bold font file of the window (read by the desktop program).");
         t.Text("Client.LogFile", "ronda.log", "Name of the diagnostic log file in the data folder; empty writes standard error only.");
     }
 }

@@ -10,4 +10,7 @@ public sealed class DirectorioController : FeatureController
 
     /// <summary>Endpoint path (installation setting "DirectorioController.ApiNameFavoritos").</summary>
     public string ApiNameFavoritos = "";
+
+    /// <summary>The list has been loaded at least once and its per-frame page check is armed.</summary>
+    public bool loadDirectoryActivate;
 }

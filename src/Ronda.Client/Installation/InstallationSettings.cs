@@ -129,6 +129,8 @@ public sealed class InstallationSettings
                 return Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                     ? address
                     : Fail("an http(s) address or a path that starts with \"/\"");
+            case SettingKind.External:
+                return v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
             default:
                 return v.ValueKind == JsonValueKind.String ? v.GetString()! : Fail("a text");
         }
@@ -176,7 +178,7 @@ public sealed class InstallationSettings
         var byClass = controllers.ToDictionary(c => c.GetType().Name, StringComparer.Ordinal);
         foreach (var definition in Table.All)
         {
-            if (definition.Owner == "Client") continue;
+            if (definition.Owner is "Client" or "") continue;
             if (!byClass.TryGetValue(definition.Owner, out var target))
                 throw new SettingsException($"setting \"{definition.Key}\": no controller {definition.Owner}.");
             var type = target.GetType();

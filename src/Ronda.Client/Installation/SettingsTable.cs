@@ -12,15 +12,18 @@ public enum SettingKind
     Int,
     Float,
     Bool,
+
+    /// <summary>A key of the same file that another part of the program reads (the window's fonts).</summary>
+    External,
 }
 
 /// <summary>One per-installation value: its key ("Controller.field" or "Client.name"), kind, default and meaning.</summary>
 public sealed record SettingDefinition(string Key, SettingKind Kind, object Default, string Meaning)
 {
     /// <summary>The controller class the setting fills, or "Client" for the app's own values.</summary>
-    public string Owner => Key[..Key.IndexOf('.')];
+    public string Owner => Kind == SettingKind.External ? "" : Key[..Key.IndexOf('.')];
 
-    public string Field => Key[(Key.IndexOf('.') + 1)..];
+    public string Field => Kind == SettingKind.External ? Key : Key[(Key.IndexOf('.') + 1)..];
 }
 
 /// <summary>The documented defaults, filled by each subsystem's settings file.</summary>
@@ -39,10 +42,11 @@ public sealed class SettingsTable
     public void Int(string key, int value, string meaning) => Add(new(key, SettingKind.Int, value, meaning));
     public void Float(string key, float value, string meaning) => Add(new(key, SettingKind.Float, value, meaning));
     public void Bool(string key, bool value, string meaning) => Add(new(key, SettingKind.Bool, value, meaning));
+    public void External(string key, string meaning) => Add(new(key, SettingKind.External, "", meaning));
 
     private void Add(SettingDefinition definition)
     {
-        if (definition.Key.IndexOf('.') <= 0)
+        if (definition.Kind != SettingKind.External && definition.Key.IndexOf('.') <= 0)
             throw new ArgumentException($"Setting key \"{definition.Key}\" must be \"Owner.field\".");
         if (!_byKey.TryAdd(definition.Key, definition))
             throw new ArgumentException($"Setting \"{definition.Key}\" is defined twice.");

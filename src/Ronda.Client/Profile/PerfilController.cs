@@ -25,4 +25,7 @@ public sealed class PerfilController : FeatureController
 
     /// <summary>Endpoint path (installation setting "PerfilController.getApiPaises").</summary>
     public string getApiPaises = "";
+
+    /// <summary>The signed-in user; <see cref="PerfilData.PerCodigo"/> 0 while nobody is signed in.</summary>
+    public PerfilData User = new();
 }

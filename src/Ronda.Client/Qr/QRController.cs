@@ -7,4 +7,7 @@ public sealed class QRController : FeatureController
 {
     /// <summary>Endpoint path (installation setting "QRController.ApiNameLeer").</summary>
     public string ApiNameLeer = "";
+
+    /// <summary>Stops the camera scanner (camera off); the scanner arrives with the QR feature.</summary>
+    public void StopWork() { }
 }

@@ -1,0 +1,28 @@
+using Ronda.Client.Core;
+using Ronda.Client.Installation;
+using Ronda.Platform.Device;
+using Ronda.Platform.Net;
+
+namespace Ronda.Client;
+
+/// <summary>What the app is given by the program that runs it (the desktop, a test, a benchmark).</summary>
+public sealed class ClientEnvironment
+{
+    /// <summary>The per-installation settings (see <see cref="InstallationSettings.Load"/>).</summary>
+    public InstallationSettings Settings { get; init; } = InstallationSettings.Defaults();
+
+    /// <summary>The backend's HTTP access.</summary>
+    public required IHttpTransport Http { get; init; }
+
+    /// <summary>The private data folder (profile file, pictures, the diagnostic log).</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>
+    /// Where diagnostic lines go. Null: the log file of the settings in <see cref="DataFolder"/>
+    /// plus standard error.
+    /// </summary>
+    public IReadOnlyList<IDiagnosticSink>? LogSinks { get; init; }
+
+    /// <summary>Model name and the quit request; null in headless runs that have none.</summary>
+    public IDevice? Device { get; init; }
+}
