@@ -3,6 +3,7 @@ using Ronda.Client.Core;
 using Ronda.Client.Installation;
 using Ronda.Client.Navigation;
 using Ronda.Client.Screens.Layout;
+using Ronda.Platform.Hosting;
 using Ronda.Platform.Ui;
 
 namespace Ronda.Client;
@@ -13,12 +14,12 @@ namespace Ronda.Client;
 /// </summary>
 public sealed class RondaApp : IBackendFeedback
 {
-    private readonly IClientHost _host;
+    private readonly AppHost _host;
     private readonly Dictionary<Type, FeatureController> _controllers = [];
     private readonly Dictionary<ScreenId, UiNode> _panels = [];
     private readonly List<Exception> _errors = [];
 
-    private RondaApp(IClientHost host, ClientEnvironment environment, DiagnosticLog log)
+    private RondaApp(AppHost host, ClientEnvironment environment, DiagnosticLog log)
     {
         _host = host;
         Environment = environment;
@@ -30,6 +31,7 @@ public sealed class RondaApp : IBackendFeedback
     public InstallationSettings Settings { get; }
     public DiagnosticLog Log { get; }
     public BackendRequest Backend { get; private set; } = null!;
+    public AppHost Host => _host;
     public UiTree Tree => _host.Tree;
     public AppController AppController { get; private set; } = null!;
     public MenuController Menu => Controller<MenuController>();
@@ -58,7 +60,7 @@ public sealed class RondaApp : IBackendFeedback
     public IEnumerable<FeatureController> Controllers => _controllers.Values;
 
     /// <summary>Builds the app on a host; the desktop and the tests call this once per run.</summary>
-    public static RondaApp Build(IClientHost host, ClientEnvironment environment)
+    public static RondaApp Build(AppHost host, ClientEnvironment environment)
     {
         var clock = Stopwatch.StartNew();
         var app = new RondaApp(host, environment, CreateLog(environment));
@@ -172,7 +174,7 @@ public sealed class RondaApp : IBackendFeedback
 
     public bool BackPressedThisFrame() => _host.BackPressedThisFrame;
 
-    public void Focus(TextInput input) => _host.Focus(input);
+    public void Focus(TextInput input) => _host.Tree.Focus(input);
 
     /// <summary>Ends the application after this frame.</summary>
     public void Quit()

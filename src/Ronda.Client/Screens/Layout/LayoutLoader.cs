@@ -57,7 +57,10 @@ public sealed partial class LayoutLoader
         foreach (var child in element.Elements())
         {
             if (child.Name.LocalName == "Include") Include(child, parent, scope);
-            else if (child.Name.LocalName == "Param") throw Error(scope, child, "<Param> belongs at the top of a <Template>");
+            else if (child.Name.LocalName == "Param")
+            {
+                if (element.Name.LocalName != "Template") throw Error(scope, child, "<Param> belongs at the top of a <Template>");
+            }
             else BuildElement(child, parent, scope);
         }
     }
