@@ -160,6 +160,31 @@ public sealed partial class AppHost
         foreach (var child in n.ChildList) CollectTicking(child);
     }
 
+    /// <summary>
+    /// Runs code as a UI event handler runs: with the frame context current, so the async work it
+    /// starts resumes in later frames (use it to call a controller from a test or a tool).
+    /// </summary>
+    public void Execute(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Scheduler.Context);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    public T Execute<T>(Func<T> func)
+    {
+        T result = default!;
+        Execute(() => { result = func(); });
+        return result;
+    }
+
     // ---- pumping ----
 
     public void Pump(int frames, float dt = 1 / 60f)

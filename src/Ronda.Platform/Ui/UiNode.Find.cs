@@ -62,11 +62,30 @@ public sealed partial class UiNode
     /// </summary>
     public UiNode Clone(UiNode parent, string? name = null)
     {
-        var copy = CloneDetached(new Dictionary<UiNode, UiNode>(), new List<(UiComponent, UiComponent)>());
+        // The maps are reused: list reloads clone hundreds of rows in a row. A clone started from
+        // inside another (a component's CopyTo) gets its own.
+        CloneMap ??= new Dictionary<UiNode, UiNode>();
+        CloneComponents ??= new List<(UiComponent, UiComponent)>();
+        bool shared = CloneMap.Count == 0 && CloneComponents.Count == 0;
+        var map = shared ? CloneMap : new Dictionary<UiNode, UiNode>();
+        var comps = shared ? CloneComponents : new List<(UiComponent, UiComponent)>();
+        UiNode copy;
+        try
+        {
+            copy = CloneDetached(map, comps);
+        }
+        finally
+        {
+            map.Clear();
+            comps.Clear();
+        }
         if (name != null) copy.Name = name;
         copy.SetParent(parent);
         return copy;
     }
+
+    [ThreadStatic] private static Dictionary<UiNode, UiNode>? CloneMap;
+    [ThreadStatic] private static List<(UiComponent, UiComponent)>? CloneComponents;
 
     private UiNode CloneDetached(Dictionary<UiNode, UiNode> map, List<(UiComponent From, UiComponent To)> comps)
     {
@@ -102,6 +121,7 @@ public sealed partial class UiNode
         // Components copy after the whole subtree exists so that node references can be remapped.
         if (_parent is null || !map.ContainsKey(_parent))
         {
+            var outer = UiCloneContext.Current;
             UiCloneContext.Current = map;
             try
             {
@@ -109,7 +129,7 @@ public sealed partial class UiNode
             }
             finally
             {
-                UiCloneContext.Current = null;
+                UiCloneContext.Current = outer;
             }
         }
         return copy;

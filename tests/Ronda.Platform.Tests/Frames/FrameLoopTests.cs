@@ -147,4 +147,33 @@ public class FrameLoopTests
         Assert.False(host.PumpUntil(() => false, maxFrames: 30));
         Assert.InRange(host.FrameCount, 30, 31);
     }
+
+    [Fact]
+    public void Execute_runs_code_on_the_frame_context_so_its_awaits_resume_in_later_frames()
+    {
+        var host = Host();
+        var log = new List<string>();
+        async Task Work()
+        {
+            await Task.Yield();
+            log.Add($"resumed in frame {host.FrameCount}");
+        }
+        host.RunFrame(0);
+        host.Execute(() => { _ = Work(); });
+        Assert.Empty(log);
+        host.RunFrame(0);
+        Assert.Equal(["resumed in frame 2"], log);
+    }
+
+    [Fact]
+    public void Dropped_files_reach_the_handler_during_the_next_frame()
+    {
+        var host = Host();
+        IReadOnlyList<string>? got = null;
+        host.FilesDropped += paths => got = paths;
+        host.DropFiles(["/tmp/foto.png"]);
+        Assert.Null(got);
+        host.RunFrame(0);
+        Assert.Equal(["/tmp/foto.png"], got);
+    }
 }
