@@ -9,8 +9,8 @@ namespace Ronda.Server.Core;
 
 /// <summary>
 /// Session tokens issued at sign-in. Tokens are random 256-bit values handed out once; only their
-/// SHA-256 is kept, in memory for the check on every call and in the database so that sessions
-/// survive a restart. New sessions reach the database through one background writer that commits
+/// SHA-256 is kept, in memory for the check on every call and in a database file of their own
+/// so that sessions survive a restart. New sessions reach the database through one background writer that commits
 /// them in batches, which keeps sign-in off the database's single write lock.
 /// </summary>
 public sealed class SessionStore : IAsyncDisposable
@@ -28,9 +28,11 @@ public sealed class SessionStore : IAsyncDisposable
 
     private readonly ILogger<SessionStore> _log;
 
-    public SessionStore(Database db, ServerOptions options, TimeProvider time, ILogger<SessionStore> log)
+    public SessionStore(ServerOptions options, TimeProvider time, ILogger<SessionStore> log)
     {
-        _db = db;
+        _db = new Database(PathFor(options.DatabasePath));
+        using (var c = _db.Open())
+            c.Execute("CREATE TABLE IF NOT EXISTS sesion (hash BLOB PRIMARY KEY, participante INTEGER NOT NULL, creado TEXT NOT NULL, vence TEXT NOT NULL)");
         _log = log;
         _time = time;
         _lifetime = TimeSpan.FromDays(Math.Max(1, options.SessionDays));
@@ -41,6 +43,13 @@ public sealed class SessionStore : IAsyncDisposable
     private sealed record Entry(int User, DateTimeOffset Expires);
 
     private sealed record Change(byte[] Hash, int User, DateTimeOffset Created, DateTimeOffset Expires, bool Remove);
+
+    /// <summary>The sessions' own database file, beside the event database.</summary>
+    public static string PathFor(string databasePath)
+    {
+        var full = Path.GetFullPath(databasePath);
+        return Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full) + "-sessions.db");
+    }
 
     public string Issue(int user)
     {
@@ -121,7 +130,7 @@ public sealed class SessionStore : IAsyncDisposable
     {
         try
         {
-            using var c = _db.Open();
+            using var c = _db.OpenForWrite();
             using var tx = c.BeginTransaction(deferred: false);
             foreach (var ch in batch)
             {

@@ -21,7 +21,7 @@ public static class ProfileEndpoints
     }
 
     private static async Task<IResult> SignIn(HttpContext ctx, ProfileStore store, SessionStore sessions,
-        PasswordHasher hasher, SignInLimiter limiter, ILoggerFactory logs)
+        PasswordHasher hasher, SignInLimiter limiter, ILoggerFactory logs, Database db)
     {
         var form = await Form.ReadAsync(ctx);
         var name = form.Text("PERUSUACC").Trim();
@@ -47,9 +47,10 @@ public static class ProfileEndpoints
         if (limiter.IsBlocked(key))
             return Wire.Json(EnvelopeResponse.Fail("Demasiados intentos fallidos; espere unos minutos"));
 
-        var login = store.FindLogin(key);
+        using var c = db.Open();
+        var login = ProfileStore.FindLogin(c, key);
         string? credential = null;
-        if (login != null && DeviceCredentials.LooksLikeOne(password) && store.HasDeviceCredential(login.Codigo, DeviceCredentials.Digest(password)))
+        if (login != null && DeviceCredentials.LooksLikeOne(password) && ProfileStore.HasDeviceCredential(c, login.Codigo, DeviceCredentials.Digest(password)))
         {
             credential = password;
         }
@@ -74,7 +75,7 @@ public static class ProfileEndpoints
         }
 
         limiter.Succeeded(key);
-        var perfil = store.LoadPerfil(login.Codigo) ?? throw new ApiException(InvalidUser);
+        var perfil = ProfileStore.LoadPerfil(c, login.Codigo) ?? throw new ApiException(InvalidUser);
         perfil.PerPasAcc = credential;
         return Wire.Json(new PerfilResponse { User = perfil, SessionToken = sessions.Issue(login.Codigo) });
     }

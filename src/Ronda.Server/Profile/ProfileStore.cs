@@ -1,3 +1,4 @@
+using System.Data;
 using Dapper;
 using Ronda.Server.Core;
 using Ronda.Server.Storage;
@@ -18,9 +19,8 @@ public sealed class ProfileStore(Database db, TimeProvider time)
         public int Iteraciones { get; init; }
     }
 
-    public Login? FindLogin(string usuarioClave)
+    public static Login? FindLogin(IDbConnection c, string usuarioClave)
     {
-        using var c = db.Open();
         return c.QuerySingleOrDefault<Login>(
             """
             SELECT p.codigo AS Codigo, p.usuario AS Usuario, k.hash AS Hash, k.sal AS Sal, COALESCE(k.iteraciones, 0) AS Iteraciones
@@ -29,9 +29,8 @@ public sealed class ProfileStore(Database db, TimeProvider time)
             """, new { usuarioClave });
     }
 
-    public bool HasDeviceCredential(int codigo, byte[] digest)
+    public static bool HasDeviceCredential(IDbConnection c, int codigo, byte[] digest)
     {
-        using var c = db.Open();
         return c.ExecuteScalar<int>(
             "SELECT COUNT(*) FROM credencial_dispositivo WHERE hash = @digest AND participante = @codigo",
             new { digest, codigo }) > 0;
@@ -50,9 +49,8 @@ public sealed class ProfileStore(Database db, TimeProvider time)
                 """, new { codigo, keep = DeviceCredentials.MaxPerUser }, tx);
         });
 
-    public PerfilData? LoadPerfil(int codigo)
+    public static PerfilData? LoadPerfil(IDbConnection c, int codigo)
     {
-        using var c = db.Open();
         var p = c.QuerySingleOrDefault<PerfilData>(
             """
             SELECT p.codigo AS PerCodigo, COALESCE(p.usuario, '') AS PerUsuAcc, p.nombre AS Nombre, p.apellido AS Apellido,
@@ -81,34 +79,40 @@ public sealed class ProfileStore(Database db, TimeProvider time)
         return p;
     }
 
-    private static List<PerfilSectoresData> LoadSectores(System.Data.IDbConnection c, int codigo)
+    private static List<PerfilSectoresData> LoadSectores(IDbConnection c, int codigo)
     {
-        var rows = c.Query<(long Sec, string SecDes, long? Sub, string? SubDes, long? Cat, string? CatDes)>(
+        // Three indexed lookups joined in memory: cheaper than one query with correlated joins.
+        using var multi = c.QueryMultiple(
             """
-            SELECT s.codigo, s.descripcion, ss.codigo, ss.descripcion, ca.codigo, ca.descripcion
-            FROM participante_sector ps
-            JOIN sector s ON s.codigo = ps.sector
-            LEFT JOIN participante_subsector pss ON pss.participante = ps.participante
-                 AND pss.subsector IN (SELECT codigo FROM subsector WHERE sector = s.codigo)
-            LEFT JOIN subsector ss ON ss.codigo = pss.subsector
-            LEFT JOIN participante_categoria pc ON pc.participante = ps.participante
-                 AND pc.categoria IN (SELECT codigo FROM categoria WHERE subsector = ss.codigo)
-            LEFT JOIN categoria ca ON ca.codigo = pc.categoria
-            WHERE ps.participante = @codigo
-            ORDER BY s.codigo, ss.codigo, ca.codigo
+            SELECT s.codigo AS Codigo, s.descripcion AS Descripcion FROM participante_sector ps JOIN sector s ON s.codigo = ps.sector
+            WHERE ps.participante = @codigo ORDER BY s.codigo;
+            SELECT ss.codigo AS Codigo, ss.sector AS Parent, ss.descripcion AS Descripcion FROM participante_subsector p JOIN subsector ss ON ss.codigo = p.subsector
+            WHERE p.participante = @codigo ORDER BY ss.codigo;
+            SELECT ca.codigo AS Codigo, ca.subsector AS Parent, ca.descripcion AS Descripcion FROM participante_categoria p JOIN categoria ca ON ca.codigo = p.categoria
+            WHERE p.participante = @codigo ORDER BY ca.codigo;
             """, new { codigo });
-        var list = new List<PerfilSectoresData>();
-        foreach (var r in rows)
-        {
-            if (list.Count == 0 || list[^1].Codigo != r.Sec) list.Add(new PerfilSectoresData { Codigo = (int)r.Sec, Descripcion = r.SecDes });
-            var sector = list[^1];
-            if (r.Sub is not long sub) continue;
-            if (sector.SubSectores.Count == 0 || sector.SubSectores[^1].Codigo != sub)
-                sector.SubSectores.Add(new PerfilSubSectoresData { Codigo = (int)sub, Descripcion = r.SubDes ?? "" });
-            if (r.Cat is long cat)
-                sector.SubSectores[^1].Categorias.Add(new PerfilCategoriasData { Codigo = (int)cat, Descripcion = r.CatDes ?? "" });
-        }
-        return list;
+        var sectores = multi.Read<PerfilSectoresData>().AsList();
+        var subs = multi.Read<ChildRow>().AsList();
+        var cats = multi.Read<ChildRow>().AsList();
+        var subsById = new Dictionary<int, PerfilSubSectoresData>();
+        foreach (var sector in sectores)
+            foreach (var sub in subs.Where(r => r.Parent == sector.Codigo))
+            {
+                var node = new PerfilSubSectoresData { Codigo = sub.Codigo, Descripcion = sub.Descripcion };
+                sector.SubSectores.Add(node);
+                subsById[sub.Codigo] = node;
+            }
+        foreach (var cat in cats)
+            if (subsById.TryGetValue(cat.Parent, out var sub))
+                sub.Categorias.Add(new PerfilCategoriasData { Codigo = cat.Codigo, Descripcion = cat.Descripcion });
+        return sectores;
+    }
+
+    private sealed class ChildRow
+    {
+        public int Codigo { get; init; }
+        public int Parent { get; init; }
+        public string Descripcion { get; init; } = "";
     }
 
     public sealed record ProfileChange(int Codigo, string Nombre, string Apellido, string Cargo, string Correo, int Pais,

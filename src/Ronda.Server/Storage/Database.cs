@@ -12,6 +12,19 @@ public sealed class Database
 {
     private readonly string _connectionString;
 
+    private const int ConfigMemStatus = 9;
+
+    static Database()
+    {
+        // SQLite's allocation statistics take one process-wide lock on every allocation, which
+        // caps concurrent readers at the speed of about one thread. Nothing here reads those
+        // statistics, so they are switched off before the library's first use in this process.
+        SQLitePCL.Batteries_V2.Init();
+        if (SQLitePCL.raw.sqlite3_shutdown() == SQLitePCL.raw.SQLITE_OK)
+            SQLitePCL.raw.sqlite3_config(ConfigMemStatus, 0);
+        SQLitePCL.raw.sqlite3_initialize();
+    }
+
     public Database(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -23,6 +36,8 @@ public sealed class Database
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
+            ForeignKeys = true,
+            // Also the time a writer waits for the lock before it fails.
             DefaultTimeout = 30,
         }.ToString();
         using var c = Open();
@@ -36,15 +51,22 @@ public sealed class Database
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
+        return c;
+    }
+
+    /// <summary>A connection for a change: commits wait for the disk only at WAL checkpoints.</summary>
+    public SqliteConnection OpenForWrite()
+    {
+        var c = Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
+        cmd.CommandText = "PRAGMA synchronous=NORMAL;";
         cmd.ExecuteNonQuery();
         return c;
     }
 
     public async Task<T> InTransactionAsync<T>(Func<IDbConnection, IDbTransaction, Task<T>> work)
     {
-        await using var c = Open();
+        await using var c = OpenForWrite();
         // BEGIN IMMEDIATE takes the write lock up front, so two writers never deadlock on an upgrade.
         await using var tx = c.BeginTransaction(deferred: false);
         var result = await work(c, tx);
