@@ -116,11 +116,11 @@ public sealed class DrawListRenderer(FontSet fonts, FontTextMeasurer measurer, T
         if (string.IsNullOrEmpty(c.Text) || c.Color.A == 0) return;
         float px = FontTextMeasurer.PixelSize(c.FontSize, t.Scale);
         // The glyph box (ascender to descender) is centred in the line the layout measured.
-        float lineTop = c.Rect.Y + (measurer.LineHeight(c.FontSize) - c.FontSize) / 2;
-        var at = new Vector2(MathF.Round(c.Rect.X * t.Scale), MathF.Round(lineTop * t.Scale));
+        float lineHeight = c.Rect.H > 0 ? c.Rect.H : measurer.LineHeight(c.FontSize);
+        var at = new Vector2(c.Rect.X * t.Scale, (c.Rect.Y + (lineHeight - c.FontSize) / 2) * t.Scale);
         var line = new RectF(at.X, at.Y, c.Rect.W * t.Scale + px, px);
         if (!_clips.Current.Intersects(line)) return;
-        fonts.Get(c.Bold, px).Draw(c.Text, at, px, Convert(c.Color));
+        fonts.Get(c.Bold).Draw(c.Text, at, px, c.FontSize * t.Scale, Convert(c.Color));
     }
 
     private static void Scissor(PixelRect r) => Raylib.BeginScissorMode(r.X, r.Y, r.W, r.H);

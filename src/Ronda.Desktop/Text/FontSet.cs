@@ -1,27 +1,19 @@
-using Raylib_cs;
+using Ronda.Desktop.Startup;
 
 namespace Ronda.Desktop.Text;
 
-/// <summary>
-/// The regular and bold faces, rasterised on demand at each pixel size the window draws, so text is
-/// drawn at its atlas' native size and stays crisp at any window width.
-/// </summary>
+/// <summary>The regular and bold faces the window draws with (bold falls back to regular).</summary>
 public sealed class FontSet : IDisposable
 {
-    private const int MinPixels = 6, MaxPixels = 160;
+    private readonly FontFace _regular;
+    private readonly FontFace? _bold;
 
-    private byte[]? _regular, _bold;
-    private readonly string _regularType, _boldType;
-    private readonly Dictionary<(bool Bold, int Pixels), SizedFont> _loaded = [];
-    private SizedFont? _builtIn;
+    private FontSet(FontFace regular, FontFace? bold) => (_regular, _bold) = (regular, bold);
 
-    private FontSet(byte[]? regular, string regularType, byte[]? bold, string boldType)
-    {
-        (_regular, _regularType, _bold, _boldType) = (regular, regularType, bold, boldType);
-    }
-
-    public bool UsesBuiltInFont => _regular is null;
+    public bool UsesBuiltInFont => _regular.IsBuiltIn;
     public bool HasBold => _bold is not null;
+
+    public FontFace Get(bool bold) => bold && _bold != null ? _bold : _regular;
 
     /// <summary>
     /// Loads the faces (needs the window's GL context). A file named in the settings that is not a
@@ -29,92 +21,48 @@ public sealed class FontSet : IDisposable
     /// </summary>
     public static FontSet Load(FontFiles files, bool fromSettings, Action<string> warn)
     {
-        byte[]? regular = Read(files.Regular, fromSettings, warn);
-        byte[]? bold = regular is null ? null : Read(files.Bold, fromSettings, warn);
         if (files.Regular is null)
-            warn("no TrueType font found (install fonts-dejavu-core or set \"FontPath\" in the settings); using raylib's built-in font, accents may be missing");
-        var set = new FontSet(regular, TypeOf(files.Regular), bold, TypeOf(files.Bold));
-        if (regular != null && !set.Probe(bold: false))
         {
-            if (fromSettings) throw new Startup.StartupException($"font file is not a usable TrueType/OpenType font: {files.Regular}");
-            warn($"could not load the font {files.Regular}; using raylib's built-in font, accents may be missing");
-            set._regular = set._bold = null;
+            warn("no TrueType font found (install fonts-dejavu-core or set \"FontPath\" in the settings); using raylib's built-in font, some symbols will show as '?'");
+            return new FontSet(FontFace.BuiltIn(), null);
         }
-        if (set._bold != null && !set.Probe(bold: true))
+        var regular = LoadFace(files.Regular, fromSettings, warn);
+        if (regular is null)
         {
-            if (fromSettings) throw new Startup.StartupException($"font file is not a usable TrueType/OpenType font: {files.Bold}");
-            warn($"could not load the bold font {files.Bold}; bold text uses the regular face");
-            set._bold = null;
+            warn($"could not load the font {files.Regular}; using raylib's built-in font, some symbols will show as '?'");
+            return new FontSet(FontFace.BuiltIn(), null);
         }
-        return set;
-    }
-
-    /// <summary>The atlas for drawing text of <paramref name="pixelSize"/> pixels.</summary>
-    public SizedFont Get(bool bold, float pixelSize)
-    {
-        if (_regular is null) return BuiltIn;
-        bool useBold = bold && _bold != null;
-        int px = Bucket(pixelSize);
-        if (_loaded.TryGetValue((useBold, px), out var font)) return font;
-        font = LoadAt(useBold, px) ?? (useBold ? Get(false, pixelSize) : BuiltIn);
-        _loaded[(useBold, px)] = font;
-        return font;
-    }
-
-    private SizedFont BuiltIn => _builtIn ??= new SizedFont(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);
-
-    /// <summary>Sizes above 64 px share atlases in 4 px steps; the drawing scales them a little.</summary>
-    public static int Bucket(float pixelSize)
-    {
-        int px = Math.Clamp((int)MathF.Round(pixelSize), MinPixels, MaxPixels);
-        return px <= 64 ? px : (px + 2) / 4 * 4;
-    }
-
-    private bool Probe(bool bold)
-    {
-        var font = LoadAt(bold, 30);
-        if (font is null) return false;
-        _loaded[(bold, 30)] = font;
-        return true;
-    }
-
-    private SizedFont? LoadAt(bool bold, int px)
-    {
-        var data = bold ? _bold! : _regular!;
-        var cps = GlyphSet.CodePoints;
-        var font = Raylib.LoadFontFromMemory(bold ? _boldType : _regularType, data, px, cps, cps.Length);
-        if (font.GlyphCount != cps.Length || font.Texture.Id == 0)
+        FontFace? bold = null;
+        if (files.Bold != null)
         {
-            // A bad file silently gives raylib's own font, which must not be unloaded.
-            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-            return null;
+            bold = LoadFace(files.Bold, fromSettings, warn);
+            if (bold is null) warn($"could not load the bold font {files.Bold}; bold text uses the regular face");
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new SizedFont(font, owned: true, spacingPerPixel: 0);
+        return new FontSet(regular, bold);
     }
 
-    private static byte[]? Read(string? path, bool fromSettings, Action<string> warn)
+    private static FontFace? LoadFace(string path, bool fromSettings, Action<string> warn)
     {
-        if (path is null) return null;
+        byte[] bytes;
         try
         {
-            return File.ReadAllBytes(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (fromSettings) throw new Startup.StartupException($"cannot read font file {path}: {e.Message}");
+            if (fromSettings) throw new StartupException($"cannot read font file {path}: {e.Message}");
             warn($"cannot read font file {path}: {e.Message}");
             return null;
         }
+        var type = path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+        var face = FontFace.FromFile(bytes, type);
+        if (face is null && fromSettings) throw new StartupException($"not a usable TrueType/OpenType font file: {path}");
+        return face;
     }
-
-    private static string TypeOf(string? path) =>
-        path is not null && path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
 
     public void Dispose()
     {
-        foreach (var f in _loaded.Values)
-            if (f.Owned) Raylib.UnloadFont(f.Font);
-        _loaded.Clear();
+        _regular.Dispose();
+        _bold?.Dispose();
     }
 }

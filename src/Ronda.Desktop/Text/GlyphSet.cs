@@ -14,6 +14,11 @@ public static class GlyphSet
 
     public static readonly int[] CodePoints = Build();
 
+    private static readonly HashSet<int> Members = [.. CodePoints];
+
+    /// <summary>The code point that is drawn for <paramref name="codePoint"/>: itself when baked, else the fallback.</summary>
+    public static int Drawn(int codePoint) => Members.Contains(codePoint) ? codePoint : Fallback;
+
     private static int[] Build()
     {
         var set = new SortedSet<int>();

@@ -42,7 +42,7 @@ public sealed class DesktopWindow : IDisposable
         // fontconfig answers while the GL context is being made.
         var fontFiles = Task.Run(() => FontLocator.Locate(settings.FontPath, settings.BoldFontPath));
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // raylib's warnings (oversized glyphs and the like) are noise to a user
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(450, 800, title);
         if (!Raylib.IsWindowReady())
@@ -80,15 +80,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
-    /// <summary>Re-reads the window size; true when the canvas scale changed (text must be measured again).</summary>
-    public bool UpdateTransform()
-    {
-        var next = CanvasTransform.ForWindow(Width, Height);
-        bool scaleChanged = next.Scale != _transform.Scale;
-        _transform = next;
-        Measurer.Scale = next.Scale;
-        return scaleChanged;
-    }
+    /// <summary>Re-reads the window size (the canvas follows it).</summary>
+    public CanvasTransform UpdateTransform() => _transform = CanvasTransform.ForWindow(Width, Height);
 
     /// <summary>True once the user closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Ronda.Desktop.Text;
+
+/// <summary>
+/// One face (regular or bold): exact advances for measuring, and glyph atlases rasterised on demand at
+/// each pixel size drawn, so glyphs are drawn at their native size and stay crisp at any window width.
+/// Glyphs are placed from the measured advances, so drawing and measuring agree at every scale.
+/// </summary>
+public sealed class FontFace : IDisposable
+{
+    private const int MinPixels = 6, MaxPixels = 160;
+
+    private readonly byte[]? _file;
+    private readonly string _fileType;
+    private readonly Dictionary<int, Font> _atlases = [];
+    private readonly Font _builtIn;
+
+    private FontFace(byte[]? file, string fileType, FontMetrics metrics, Font builtIn)
+    {
+        (_file, _fileType, Metrics, _builtIn) = (file, fileType, metrics, builtIn);
+    }
+
+    public FontMetrics Metrics { get; }
+    public bool IsBuiltIn => _file is null;
+
+    /// <summary>A face from a font file; null when the file is not a font raylib and the metrics reader accept.</summary>
+    public static FontFace? FromFile(byte[] file, string fileType)
+    {
+        var metrics = FontMetrics.TryRead(file, GlyphSet.CodePoints);
+        if (metrics is null) return null;
+        var face = new FontFace(file, fileType, metrics, default);
+        if (face.TryAtlas(30) is null)
+        {
+            face.Dispose();
+            return null;
+        }
+        return face;
+    }
+
+    /// <summary>raylib's own bitmap font: Latin-1 only, but always there.</summary>
+    public static FontFace BuiltIn()
+    {
+        var font = Raylib.GetFontDefault();
+        return new FontFace(null, "", FontMetrics.FromAtlas(font, spacingPerPixel: 0.1f), font);
+    }
+
+    /// <summary>Width of one line in the units of <paramref name="fontSize"/>.</summary>
+    public float Measure(ReadOnlySpan<char> text, float fontSize)
+    {
+        float width = 0;
+        foreach (var rune in text.EnumerateRunes())
+            width += Metrics.Advance(GlyphSet.Drawn(rune.Value));
+        return width * fontSize;
+    }
+
+    /// <summary>
+    /// Draws one line whose top-left corner is <paramref name="origin"/> (window pixels), with glyphs
+    /// <paramref name="pixelSize"/> tall spaced by <paramref name="advanceScale"/> window pixels per
+    /// unit advance; each glyph lands on a whole pixel.
+    /// </summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 origin, float pixelSize, float advanceScale, Color color)
+    {
+        var atlas = Atlas(pixelSize);
+        float pen = 0, y = MathF.Round(origin.Y);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = GlyphSet.Drawn(rune.Value);
+            if (cp != ' ')
+                Raylib.DrawTextCodepoint(atlas, cp, new Vector2(MathF.Round(origin.X + pen), y), pixelSize, color);
+            pen += Metrics.Advance(cp) * advanceScale;
+        }
+    }
+
+    /// <summary>Sizes above 64 px share atlases in 4 px steps; the drawing scales them a little.</summary>
+    public static int Bucket(float pixelSize)
+    {
+        int px = Math.Clamp((int)MathF.Round(pixelSize), MinPixels, MaxPixels);
+        return px <= 64 ? px : (px + 2) / 4 * 4;
+    }
+
+    private Font Atlas(float pixelSize)
+    {
+        if (_file is null) return _builtIn;
+        int px = Bucket(pixelSize);
+        if (_atlases.TryGetValue(px, out var font)) return font;
+        return TryAtlas(px) ?? Atlas(30); // the 30 px atlas loaded when the face was checked
+    }
+
+    private Font? TryAtlas(int px)
+    {
+        var cps = GlyphSet.CodePoints;
+        var font = Raylib.LoadFontFromMemory(_fileType, _file!, px, cps, cps.Length);
+        if (font.GlyphCount != cps.Length || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            // A file raylib cannot read silently gives its own font back, which must not be unloaded.
+            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+            return null;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _atlases[px] = font;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _atlases.Values) Raylib.UnloadFont(f);
+        _atlases.Clear();
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Ronda.Desktop.Rendering;
+using Ronda.Platform.Hosting;
+using Ronda.Platform.Ui;
+
+namespace Ronda.Desktop.Window;
+
+/// <summary>
+/// Turns this frame's raw raylib input into the host's input queue, in canvas pixels. Hit testing,
+/// focus and editing happen in the tree; this class only translates.
+/// </summary>
+public sealed class RaylibInput
+{
+    private static readonly Dictionary<KeyboardKey, UiKey> EditingKeys = new()
+    {
+        [KeyboardKey.Escape] = UiKey.Back, [KeyboardKey.Enter] = UiKey.Enter, [KeyboardKey.KpEnter] = UiKey.Enter,
+        [KeyboardKey.Tab] = UiKey.Tab, [KeyboardKey.Backspace] = UiKey.Backspace, [KeyboardKey.Delete] = UiKey.Delete,
+        [KeyboardKey.Left] = UiKey.Left, [KeyboardKey.Right] = UiKey.Right, [KeyboardKey.Up] = UiKey.Up, [KeyboardKey.Down] = UiKey.Down,
+        [KeyboardKey.Home] = UiKey.Home, [KeyboardKey.End] = UiKey.End, [KeyboardKey.PageUp] = UiKey.PageUp, [KeyboardKey.PageDown] = UiKey.PageDown,
+    };
+
+    private static readonly Dictionary<KeyboardKey, UiKey> ShortcutKeys = new()
+    {
+        [KeyboardKey.A] = UiKey.A, [KeyboardKey.C] = UiKey.C, [KeyboardKey.V] = UiKey.V, [KeyboardKey.X] = UiKey.X, [KeyboardKey.Z] = UiKey.Z,
+    };
+
+    private readonly StringBuilder _typed = new();
+    private Vector2? _lastPointer;
+
+    public void Pump(AppHost host, CanvasTransform transform)
+    {
+        Pointer(host, transform);
+        Text(host);
+        Keys(host);
+        Files(host);
+    }
+
+    private void Pointer(AppHost host, CanvasTransform transform)
+    {
+        var at = transform.ToCanvas(Raylib.GetMousePosition());
+        if (_lastPointer != at)
+        {
+            host.PointerMove(at);
+            _lastPointer = at;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) host.PointerDown(at);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) host.PointerUp(at);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) host.Wheel(wheel, at);
+    }
+
+    private void Text(AppHost host)
+    {
+        _typed.Clear();
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+            if (Rune.IsValid(cp)) _typed.Append(char.ConvertFromUtf32(cp));
+        if (_typed.Length > 0) host.TypeText(_typed.ToString());
+    }
+
+    private static void Keys(AppHost host)
+    {
+        var mods = Modifiers();
+        // The press queue keeps a key pressed and released within one frame, which the key state misses.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            Send(host, key, mods);
+        // The system's auto-repeat of a held key.
+        foreach (var key in EditingKeys.Keys)
+            if (Raylib.IsKeyPressedRepeat(key)) Send(host, key, mods);
+        if ((mods & KeyModifiers.Control) != 0)
+            foreach (var key in ShortcutKeys.Keys)
+                if (Raylib.IsKeyPressedRepeat(key)) Send(host, key, mods);
+    }
+
+    private static void Send(AppHost host, KeyboardKey key, KeyModifiers mods)
+    {
+        if (EditingKeys.TryGetValue(key, out var uiKey)) host.Key(uiKey, mods);
+        else if ((mods & KeyModifiers.Control) != 0 && ShortcutKeys.TryGetValue(key, out uiKey)) host.Key(uiKey, mods);
+    }
+
+    private static void Files(AppHost host)
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var paths = Raylib.GetDroppedFiles();
+        if (paths.Length > 0) host.DropFiles(paths);
+    }
+
+    private static KeyModifiers Modifiers()
+    {
+        var mods = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) mods |= KeyModifiers.Shift;
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // On macOS the shortcuts are on Command.
+        if (OperatingSystem.IsMacOS()) control |= Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (control) mods |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) mods |= KeyModifiers.Alt;
+        return mods;
+    }
+}
