@@ -14,6 +14,7 @@ public sealed class UiRowCloneBenchmark
         host.RunFrame(1 / 60f);
 
         var clone = new List<double>();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var frame = new List<double>();
         double coldMs = 0;
         for (int r = 0; r < rounds; r++)
@@ -32,6 +33,7 @@ public sealed class UiRowCloneBenchmark
             }
         }
         Console.WriteLine($"clone + fill {rows} rows: first (cold) {coldMs:F2} ms; warm {DirectoryRows.Figures(clone)}");
+        Console.WriteLine($"garbage collections meanwhile: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; {rounds} rounds of destroy + rebuild");
         Console.WriteLine($"the frame after (layout of the new rows + draw list): {DirectoryRows.Figures(frame)}");
     }
 }

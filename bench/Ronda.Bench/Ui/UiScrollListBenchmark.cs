@@ -41,5 +41,16 @@ public sealed class UiScrollListBenchmark
         }
         Console.WriteLine($"layout + draw list per scrolled frame ({rows} rows, ~{commands} commands): {DirectoryRows.Figures(layoutAndDraw)}");
         Console.WriteLine($"whole RunFrame per scrolled frame: {DirectoryRows.Figures(whole)}");
+
+        // A paged list appends a page at a time to a long list.
+        var page = new List<double>();
+        for (int p = 0; p < 20; p++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            DirectoryRows.AddRows(template, list.Content!, 50, firstCode: rows + p * 50);
+            host.RunFrame(1 / 60f);
+            page.Add(DirectoryRows.Ms(Stopwatch.GetTimestamp() - t0));
+        }
+        Console.WriteLine($"append a page of 50 rows to {rows}+ rows (clone, fill, layout, draw): {DirectoryRows.Figures(page)}");
     }
 }

@@ -10,7 +10,8 @@ public enum DrawKind { Rect, RoundedRect, Picture, Text, ClipPush, ClipPop }
 /// ClipPush carries the new clip rectangle (already intersected with the enclosing one); ClipPop
 /// carries the clip rectangle that applies again after it, so a renderer can simply set it.
 /// RoundedRect with <see cref="DrawCommand.Shadow"/> draws a soft shadow of that size below the shape.
-/// A Picture's <see cref="DrawCommand.Color"/> is its tint and <see cref="DrawCommand.Radius"/> rounds its corners.
+/// A Picture's <see cref="DrawCommand.Color"/> is its tint and <see cref="DrawCommand.Radius"/> rounds its corners;
+/// its <see cref="DrawCommand.Rotation"/> (degrees counter-clockwise, about the rect's centre) is its node's rotation.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -23,7 +24,8 @@ public readonly record struct DrawCommand(
     Bitmap? Picture = null,
     string? Text = null,
     float FontSize = 0,
-    bool Bold = false);
+    bool Bold = false,
+    float Rotation = 0);
 
 /// <summary>What one frame draws, in order; rebuilt from the laid-out tree.</summary>
 public sealed class DrawList

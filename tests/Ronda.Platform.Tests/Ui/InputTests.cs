@@ -203,3 +203,44 @@ public class InputTests
         Assert.DoesNotContain(host.DrawList.Commands, c => c.Color == new UiColor(4, 5, 6));
     }
 }
+
+public class ScrollKeysAndAxesTests
+{
+    [Fact]
+    public void Page_and_arrow_keys_scroll_the_list_under_the_pointer_when_no_input_has_focus()
+    {
+        var host = Host();
+        var list = List(host.Tree.Root, "scroll", 0, 0, 720, 600);
+        for (int i = 0; i < 100; i++) Row(list.Content!, $"r{i}", 100);
+        host.RunFrame(0);
+        host.PointerMove(new Vector2(360, 300));
+        host.Key(UiKey.PageDown);
+        host.RunFrame(0);
+        Assert.Equal(540, list.Offset);
+        host.Key(UiKey.End);
+        host.RunFrame(0);
+        Assert.Equal(9400, list.Offset);
+        host.Key(UiKey.Up);
+        host.RunFrame(0);
+        Assert.Equal(9400 - list.WheelStep, list.Offset);
+    }
+
+    [Fact]
+    public void A_horizontal_scroll_view_drags_sideways_and_clamps()
+    {
+        var host = Host();
+        var scroll = Box(host.Tree.Root, "fechas", 0, 0, 720, 120);
+        var sv = scroll.AddComponent(new ScrollView { Vertical = false, Horizontal = true, Inertia = false });
+        var viewport = Fill(scroll, "Viewport");
+        var content = Box(viewport, "Content", 0, 0, 2000, 120);
+        sv.Viewport = viewport;
+        sv.Content = content;
+        host.RunFrame(0);
+        host.Drag(new Vector2(600, 60), new Vector2(100, 60), frames: 5);
+        Assert.Equal(-500, content.AnchoredPosition.X);
+        Assert.Equal(-500, content.Rect.X);
+        host.Drag(new Vector2(700, 60), new Vector2(10, 60), frames: 5);
+        host.Drag(new Vector2(700, 60), new Vector2(10, 60), frames: 5);
+        Assert.Equal(-1280, content.AnchoredPosition.X);
+    }
+}

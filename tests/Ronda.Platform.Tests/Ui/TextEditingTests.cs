@@ -207,3 +207,30 @@ public class TextEditingTests
         Assert.Contains(host.DrawList.Commands, c => c.Color == UiTree.SelectionColor);
     }
 }
+
+public class FocusScrollTests
+{
+    [Fact]
+    public void Tab_brings_an_input_scrolled_out_of_its_form_into_view()
+    {
+        var host = Host();
+        var form = List(host.Tree.Root, "form", 0, 0, 720, 500);
+        var inputs = new List<TextInput>();
+        for (int i = 0; i < 8; i++)
+        {
+            var row = form.Content!.AddChild($"campo{i}");
+            row.Size = new Vector2(0, 120);
+            inputs.Add(row.AddComponent<TextInput>());
+        }
+        host.RunFrame(0);
+        host.Tap("form/Viewport/Content/campo3");
+        Assert.Same(inputs[3], host.Tree.FocusedInput);
+        host.Key(UiKey.Tab);
+        host.RunFrame(0);
+        Assert.Same(inputs[4], host.Tree.FocusedInput);
+        Assert.Equal(100, form.Offset); // campo4 ends at 600, the viewport at 500
+        host.TypeText("visible");
+        host.RunFrame(0);
+        Assert.Equal("visible", inputs[4].Text);
+    }
+}

@@ -79,6 +79,18 @@ public sealed class ScrollView : UiComponent
 
     public void ScrollToTop() => ScrollTo(0);
 
+    /// <summary>Scrolls the least distance that brings a node of the content fully into the viewport (as far as it fits).</summary>
+    public void ScrollIntoView(UiNode node)
+    {
+        var view = (_content?.Parent ?? _viewport)?.Rect;
+        if (view is not { H: > 0 } v || _content is null) return;
+        var r = node.Rect;
+        float delta = 0;
+        if (r.Y < v.Y) delta = r.Y - v.Y;
+        else if (r.Bottom > v.Bottom) delta = MathF.Min(r.Bottom - v.Bottom, r.Y - v.Y);
+        if (delta != 0) ScrollTo(Offset + delta);
+    }
+
     private float _velocityX, _dragAccumX, _dragAccumY;
     private Vector2 _dragStartPointer, _dragStartScroll;
 

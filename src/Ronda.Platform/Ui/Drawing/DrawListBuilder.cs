@@ -127,7 +127,7 @@ public sealed partial class UiTree
             r = new RectF(rect.X + (rect.W - w) / 2, rect.Y + (rect.H - h) / 2, w, h);
             radius = MathF.Min(pic.CornerRadius, MathF.Min(w, h) / 2);
         }
-        list.Add(new DrawCommand(DrawKind.Picture, r, tint, radius, Picture: bmp));
+        list.Add(new DrawCommand(DrawKind.Picture, r, tint, radius, Picture: bmp, Rotation: pic.Node.Rotation));
     }
 
     private void DrawLabel(DrawList list, UiNode n, Label l, RectF rect, RectF clip)

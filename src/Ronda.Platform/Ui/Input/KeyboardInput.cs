@@ -96,6 +96,14 @@ public sealed partial class UiTree
         int next = at < 0
             ? (backwards ? inputs.Count - 1 : 0)
             : (at + (backwards ? inputs.Count - 1 : 1)) % inputs.Count;
-        Focus(inputs[next]);
+        var target = inputs[next];
+        Focus(target);
+        // An input scrolled out of its list comes into view, as users expect of Tab.
+        for (var n = target.Node.Parent; n != null; n = n.Parent)
+            if (n.GetComponent<ScrollView>() is { Enabled: true } sv && sv.Content != null)
+            {
+                UpdateLayout();
+                sv.ScrollIntoView(target.Node);
+            }
     }
 }

@@ -209,7 +209,7 @@ public sealed partial class UiTree
     /// <summary>Forgets focus, presses and popups whose nodes left the tree or were hidden.</summary>
     internal void DropStaleState()
     {
-        if (_popup != null && !IsLive(_popup.Dropdown.Node)) ClosePopup();
+        if (_popup != null && (!IsLive(_popup.Dropdown.Node) || _popup.Dropdown.Options.Count == 0)) ClosePopup();
         if (FocusedInput != null && !IsLive(FocusedInput.Node))
         {
             FocusedInput.IsFocused = false;

@@ -16,6 +16,7 @@ internal static class TextLayout
     public static void BreakLines(string text, float fontSize, float maxWidth, bool wrap, ITextMeasurer m, List<TextLine> lines)
     {
         lines.Clear();
+        if (!(maxWidth > 0)) wrap = false; // a node without width yet: do not break every letter apart
         int pos = 0;
         while (true)
         {
