@@ -172,6 +172,10 @@ public sealed class RondaApp : IBackendFeedback
         return true;
     }
 
+    /// <summary>Runs a navigator operation by name (a question's pending operation).</summary>
+    public bool TryRunMenuOperation(string operation, object? argument) =>
+        Core.Bindings.Table.Find(operation)?.Owner == typeof(MenuController) && TryRun(operation, argument);
+
     public bool BackPressedThisFrame() => _host.BackPressedThisFrame;
 
     public void Focus(TextInput input) => _host.Tree.Focus(input);

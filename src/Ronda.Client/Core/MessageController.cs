@@ -11,7 +11,7 @@ public sealed class MessageController : FeatureController
 {
     public static readonly Vector3 Hidden = new(5000, 0, 0);
 
-    /// <summary>The navigator operations a question may run on acceptance (argument kind in the binding table).</summary>
+    /// <summary>The navigator operations the client's questions run on acceptance (each found in the binding table).</summary>
     public static readonly IReadOnlyList<string> PendingOperations =
         ["closeSessionPerfil", "cancelarReunion", "compartirDatosContacto", "cancelarChat", "confirmarPitcherVotacion"];
 
@@ -62,7 +62,7 @@ public sealed class MessageController : FeatureController
         var valor = callFunctionAceptarCancelarValor;
         hidenMessage();
         if (rutina.Length == 0) return;
-        if (!PendingOperations.Contains(rutina) || !App.TryRun(rutina, valor))
+        if (!App.TryRunMenuOperation(rutina, valor))
             Log.Write("showAceptarFunction: operacion desconocida " + rutina);
     }
 

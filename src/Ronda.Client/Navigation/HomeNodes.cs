@@ -39,6 +39,7 @@ public static class LoginNodes
     public const string Usuario = "inpusuacc";
     public const string Clave = "inppasacc";
     public const string Correo = "inpusucor";
+    public const string Volver = "btnvolver";
     public const string FormularioIngresar = "btningresar";
     public const string FormularioIngresarDir = "btningresardir";
 

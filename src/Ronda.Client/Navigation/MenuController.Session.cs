@@ -29,6 +29,8 @@ public sealed partial class MenuController
     {
         ScreenLogin.Require(LoginNodes.Registrados).SetActive(registered);
         ScreenLogin.Require(LoginNodes.NoRegistrados).SetActive(!registered);
+        // Without an entry screen there is nothing to go back to.
+        ScreenLogin.Require(LoginNodes.Volver).SetActive(viewPreLogin);
     }
 
     /// <summary>On a tablet the UI root follows the screen height instead of the width.</summary>

@@ -63,7 +63,7 @@ public class LayoutFileTests
     public void Every_managed_screen_but_the_overlays_has_a_visible_way_back()
     {
         using var t = TestApp.Start(runFirstFrame: false);
-        foreach (var id in ScreenCatalog.Managed.Except([ScreenId.ScreenPreLogin, ScreenId.ScreenLoading, ScreenId.ScreenDemo]))
+        foreach (var id in ScreenCatalog.Managed.Except([ScreenId.ScreenPreLogin, ScreenId.ScreenLogin, ScreenId.ScreenLoading, ScreenId.ScreenDemo]))
             Assert.True(quitApp.BackButtons.Any(b => t.Screen(id).FindChild(b) != null), $"{id} has no back button");
     }
 
