@@ -29,7 +29,8 @@ public abstract class UiComponent
     /// <summary>Whether the frame loop has to visit this component (a controller, or a control with per-frame work).</summary>
     internal static bool IsTickable(UiComponent c) =>
         c is Behaviour || TickableTypes.GetOrAdd(c.GetType(), static t =>
-            t.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(UiComponent));
+            t.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(float)]) is { } m
+            && m.DeclaringType != typeof(UiComponent));
 }
 
 /// <summary>
