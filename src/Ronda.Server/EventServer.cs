@@ -3,6 +3,7 @@ using Ronda.Server.Catalogue;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
+using Ronda.Server.Directories;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
 using Ronda.Server.Seed;
@@ -71,6 +72,7 @@ public static class EventServer
         s.AddSingleton<PasswordHasher>();
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();
+        s.AddSingleton<DirectoryStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
@@ -82,6 +84,7 @@ public static class EventServer
         ContentEndpoints.Map(api);
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
+        DirectoryEndpoints.Map(api);
         PictureEndpoints.Map(app);
         return app;
     }

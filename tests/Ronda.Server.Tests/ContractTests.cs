@@ -42,6 +42,16 @@ public sealed class ContractTests(ServerFixture server)
         ["IdiomasResponse"] = [("ERROR", "b"), ("MESSAGE", "s"), ("EXCEPTION", "s"), ("Idiomas", "[IdiomasData]")],
         ["IdiomasData"] = [("Codigo", "s"), ("Descripcion", "s"), ("Traducciones", "[TraduccionesData]")],
         ["TraduccionesData"] = [("Codigo", "s"), ("Valor", "s")],
+        ["DirectorioResponse"] = [("ERROR", "b"), ("MESSAGE", "s"), ("EXCEPTION", "s"), ("Directorio", "[DirectorioData]")],
+        ["DirectorioData"] =
+        [
+            ("PerCodigo", "i"), ("Nombre", "s"), ("Apellido", "s"), ("Compania", "s"), ("Ciudad", "s"), ("Telefono", "s"), ("Estado", "s"),
+            ("Stand", "s"), ("SitioWeb", "s"), ("Cargo", "s"), ("Descripcion", "s"), ("Facebook", "s"), ("Twitter", "s"), ("Instagram", "s"),
+            ("Pais", "i"), ("PaisDescripcion", "s"), ("Tipo", "i"), ("TipoDescripcion", "s"), ("Clase", "i"), ("ClaseDescripcion", "s"),
+            ("ImgAvatar", "s"), ("Favorito", "i"), ("Reunion", "i"), ("AreaCodigo", "i"), ("AreaDescripcion", "s"), ("IndustriaCodigo", "i"),
+            ("IndustriaDescripcion", "s"), ("PerfilActivo", "i"), ("ExpPosX", "i"), ("ExpPosY", "i"), ("ExpReg", "i"), ("SectoresTexto", "s"),
+            ("Sectores", "[PerfilSectoresData]"),
+        ],
     };
 
     /// <summary>Calls that need no session: endpoint, form, reply record.</summary>
@@ -77,6 +87,7 @@ public sealed class ContractTests(ServerFixture server)
         { Routes.PerfilGuardar, "PERNOMBRE=Ana&PERAPELLI=García&PERCARGO=Analista&PERCORREO=ana@ejemplo.com&PAICODIGO=1&PERTIPO=0&PERCLASE=0&OPCION=0&PERIDIOMA=ESP&PERESTADO=Córdoba&PERCIUDAD=Córdoba&PERCPF=" },
         { Routes.PerfilSectores, "SECTORES=1,2," },
         { Routes.PerfilContactosQr, "" },
+        { Routes.DirectorioFavorito, "PERCODFAV=5" },
     };
 
     [Theory]
@@ -88,6 +99,18 @@ public sealed class ContractTests(ServerFixture server)
         var reply = await server.PostAsync(path, fields, token);
         AssertShape(reply, "Envelope", path);
         Assert.False(reply.GetProperty("ERROR").GetBoolean(), reply.ToString());
+    }
+
+    [Theory]
+    [InlineData("TIPOBSQ=1&FLTBUSCAR=&PAGINA=0&ESFAVORITO=0&SOLOEXPO=0&FLTACTIVOS=0&SECCODIGO=0&SECSUBCOD=0&CATCODIGO=0")]
+    [InlineData("TIPOBSQ=2&FLTBUSCAR=&PAGINA=0&ESFAVORITO=0&SOLOEXPO=0&FLTACTIVOS=0&SECCODIGO=0&SECSUBCOD=0&CATCODIGO=0")]
+    public async Task Directory_answers_its_record(string form)
+    {
+        var (codigo, token, _) = await server.SignInAsync("diego");
+        var reply = await server.PostAsync(Routes.Directorio, Parse("PERCODIGO=" + codigo + "&" + form), token);
+        AssertShape(reply, "DirectorioResponse", Routes.Directorio);
+        Assert.NotEmpty(reply.GetProperty("Directorio").EnumerateArray());
+        Assert.Contains(reply.GetProperty("Directorio").EnumerateArray(), r => r.GetProperty("Sectores").GetArrayLength() > 0);
     }
 
     [Fact]
@@ -112,7 +135,7 @@ public sealed class ContractTests(ServerFixture server)
     [
         Routes.Config, Routes.PerfilLogin, Routes.PerfilGuardar, Routes.PerfilSectores, Routes.PerfilContactosQr,
         Routes.PerfilTipos, Routes.PerfilClases, Routes.PerfilPaises, Routes.Sectores, Routes.SubSectores, Routes.Categorias,
-        Routes.Industrias, Routes.Areas, Routes.Parametros, Routes.Idiomas,
+        Routes.Industrias, Routes.Areas, Routes.Parametros, Routes.Idiomas, Routes.Directorio, Routes.DirectorioFavorito,
     ];
 
     [Fact]

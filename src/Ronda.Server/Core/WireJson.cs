@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Ronda.Server.Catalogue;
 using Ronda.Server.Content;
+using Ronda.Server.Directories;
 using Ronda.Server.Profile;
 
 namespace Ronda.Server.Core;
@@ -20,4 +21,5 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ConfiguracionResponse))]
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
+[JsonSerializable(typeof(DirectorioResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

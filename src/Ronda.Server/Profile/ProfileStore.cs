@@ -74,45 +74,9 @@ public sealed class ProfileStore(Database db, TimeProvider time)
             WHERE p.codigo = @codigo
             """, new { codigo });
         if (p == null) return null;
-        p.Sectores = LoadSectores(c, codigo);
+        p.Sectores = SectorTree.Load(c, [codigo])[codigo];
         p.MenuTipo = c.Query<MenuTipoData>("SELECT menu AS Codigo FROM menu_tipo WHERE tipo = @tipo ORDER BY menu", new { tipo = p.Tipo }).ToList();
         return p;
-    }
-
-    private static List<PerfilSectoresData> LoadSectores(IDbConnection c, int codigo)
-    {
-        // Three indexed lookups joined in memory: cheaper than one query with correlated joins.
-        using var multi = c.QueryMultiple(
-            """
-            SELECT s.codigo AS Codigo, s.descripcion AS Descripcion FROM participante_sector ps JOIN sector s ON s.codigo = ps.sector
-            WHERE ps.participante = @codigo ORDER BY s.codigo;
-            SELECT ss.codigo AS Codigo, ss.sector AS Parent, ss.descripcion AS Descripcion FROM participante_subsector p JOIN subsector ss ON ss.codigo = p.subsector
-            WHERE p.participante = @codigo ORDER BY ss.codigo;
-            SELECT ca.codigo AS Codigo, ca.subsector AS Parent, ca.descripcion AS Descripcion FROM participante_categoria p JOIN categoria ca ON ca.codigo = p.categoria
-            WHERE p.participante = @codigo ORDER BY ca.codigo;
-            """, new { codigo });
-        var sectores = multi.Read<PerfilSectoresData>().AsList();
-        var subs = multi.Read<ChildRow>().AsList();
-        var cats = multi.Read<ChildRow>().AsList();
-        var subsById = new Dictionary<int, PerfilSubSectoresData>();
-        foreach (var sector in sectores)
-            foreach (var sub in subs.Where(r => r.Parent == sector.Codigo))
-            {
-                var node = new PerfilSubSectoresData { Codigo = sub.Codigo, Descripcion = sub.Descripcion };
-                sector.SubSectores.Add(node);
-                subsById[sub.Codigo] = node;
-            }
-        foreach (var cat in cats)
-            if (subsById.TryGetValue(cat.Parent, out var sub))
-                sub.Categorias.Add(new PerfilCategoriasData { Codigo = cat.Codigo, Descripcion = cat.Descripcion });
-        return sectores;
-    }
-
-    private sealed class ChildRow
-    {
-        public int Codigo { get; init; }
-        public int Parent { get; init; }
-        public string Descripcion { get; init; } = "";
     }
 
     public sealed record ProfileChange(int Codigo, string Nombre, string Apellido, string Cargo, string Correo, int Pais,

@@ -1,0 +1,57 @@
+using System.Data;
+using Dapper;
+
+namespace Ronda.Server.Profile;
+
+/// <summary>Participants' sectors with their sub-sectors and categories, as the wire records nest them.</summary>
+public static class SectorTree
+{
+    public static Dictionary<int, List<PerfilSectoresData>> Load(IDbConnection c, IReadOnlyCollection<int> participants)
+    {
+        var result = participants.Distinct().ToDictionary(p => p, _ => new List<PerfilSectoresData>());
+        if (result.Count == 0) return result;
+        // Three indexed lookups joined in memory: cheaper than one query with correlated joins.
+        using var multi = c.QueryMultiple(
+            """
+            SELECT ps.participante AS Owner, s.codigo AS Codigo, 0 AS Parent, s.descripcion AS Descripcion
+            FROM participante_sector ps JOIN sector s ON s.codigo = ps.sector
+            WHERE ps.participante IN @codes ORDER BY ps.participante, s.codigo;
+            SELECT p.participante AS Owner, ss.codigo AS Codigo, ss.sector AS Parent, ss.descripcion AS Descripcion
+            FROM participante_subsector p JOIN subsector ss ON ss.codigo = p.subsector
+            WHERE p.participante IN @codes ORDER BY p.participante, ss.codigo;
+            SELECT p.participante AS Owner, ca.codigo AS Codigo, ca.subsector AS Parent, ca.descripcion AS Descripcion
+            FROM participante_categoria p JOIN categoria ca ON ca.codigo = p.categoria
+            WHERE p.participante IN @codes ORDER BY p.participante, ca.codigo;
+            """, new { codes = result.Keys.ToArray() });
+        var sectors = multi.Read<Row>().AsList();
+        var subs = multi.Read<Row>().AsList();
+        var cats = multi.Read<Row>().AsList();
+        var sectorNodes = new Dictionary<(int, int), PerfilSectoresData>();
+        foreach (var s in sectors)
+        {
+            var node = new PerfilSectoresData { Codigo = s.Codigo, Descripcion = s.Descripcion };
+            result[s.Owner].Add(node);
+            sectorNodes[(s.Owner, s.Codigo)] = node;
+        }
+        var subNodes = new Dictionary<(int, int), PerfilSubSectoresData>();
+        foreach (var s in subs)
+            if (sectorNodes.TryGetValue((s.Owner, s.Parent), out var sector))
+            {
+                var node = new PerfilSubSectoresData { Codigo = s.Codigo, Descripcion = s.Descripcion };
+                sector.SubSectores.Add(node);
+                subNodes[(s.Owner, s.Codigo)] = node;
+            }
+        foreach (var k in cats)
+            if (subNodes.TryGetValue((k.Owner, k.Parent), out var sub))
+                sub.Categorias.Add(new PerfilCategoriasData { Codigo = k.Codigo, Descripcion = k.Descripcion });
+        return result;
+    }
+
+    private sealed class Row
+    {
+        public int Owner { get; init; }
+        public int Codigo { get; init; }
+        public int Parent { get; init; }
+        public string Descripcion { get; init; } = "";
+    }
+}
