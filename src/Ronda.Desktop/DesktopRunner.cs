@@ -1,31 +1,42 @@
 using Raylib_cs;
+using Ronda.Client;
 using Ronda.Desktop.Gallery;
 using Ronda.Desktop.Startup;
+using Ronda.Desktop.Text;
 using Ronda.Desktop.Window;
+using Ronda.Platform.Device;
 using Ronda.Platform.Hosting;
+using Ronda.Platform.Net;
 
 namespace Ronda.Desktop;
 
 /// <summary>
 /// Opens the window, builds the app onto a host and runs the frame loop: raw input, the host's frame
-/// (events, ticks, tasks, layout, draw list), drawing. Ends when the window closes or the screenshot
-/// is written.
+/// (events, ticks, tasks, layout, draw list), drawing. Ends when the window closes, the app quits or
+/// the screenshot is written.
 /// </summary>
 public static class DesktopRunner
 {
     /// <summary>A frame that took longer (a stall, a debugger) counts as this long, so animations do not jump.</summary>
     private const float MaxFrameSeconds = 0.1f;
 
-    public static int Run(DesktopOptions options, DesktopSettings settings, Action<string> warn)
+    private sealed record BuiltApp(FontSet Fonts, AppHost Host, DesktopDevice Device, HttpTransport Http);
+
+    public static int Run(DesktopOptions options, ClientLaunch launch, Action<string> warn)
     {
-        using var window = DesktopWindow.Open("Ronda", settings, warn);
-        var host = new AppHost(window.Measurer, new RaylibClipboard());
-        // The client app is built here once it offers a builder; until then the window shows the gallery.
-        ComponentGallery.Build(host.Tree.Root);
+        DisplayProbe.EnsureDisplay();
+        // The app needs no window to be built, so it is built while the GL context is being made.
+        var building = Task.Run(() => Build(options, launch, warn));
+        using var window = DesktopWindow.Open("Ronda");
+        var built = building.GetAwaiter().GetResult();
+        using var http = built.Http;
+        window.UseFonts(built.Fonts, warn);
+        built.Device.VibrationRequested += window.Flash;
+        var host = built.Host;
 
         var input = new RaylibInput();
         int frame = 0;
-        while (!window.CloseRequested)
+        while (!window.CloseRequested && !built.Device.QuitRequested)
         {
             var transform = window.UpdateTransform();
             host.SetCanvasSize(transform.CanvasSize);
@@ -39,6 +50,19 @@ public static class DesktopRunner
             if (last) break;
         }
         return 0;
+    }
+
+    private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn)
+    {
+        var desktop = launch.Desktop;
+        var files = FontLocator.Locate(desktop.FontPath, desktop.BoldFontPath);
+        var fonts = FontSet.Prepare(files, desktop.FontPath != null || desktop.BoldFontPath != null, warn);
+        var host = new AppHost(new FontTextMeasurer(fonts), new RaylibClipboard());
+        var device = new DesktopDevice();
+        var http = new HttpTransport();
+        if (options.Gallery) ComponentGallery.Build(host.Tree.Root);
+        else RondaApp.Build(host, launch.Environment(http, device));
+        return new BuiltApp(fonts, host, device, http);
     }
 
     private static void Write(string file, byte[] png)

@@ -14,8 +14,8 @@ public static class Program
                 Console.Out.WriteLine(DesktopOptions.Usage);
                 return 0;
             }
-            var settings = DesktopSettings.Load(options.SettingsFile);
-            return DesktopRunner.Run(options, settings, Warn);
+            var launch = ClientLaunch.Prepare(options);
+            return DesktopRunner.Run(options, launch, Warn);
         }
         catch (StartupException e)
         {

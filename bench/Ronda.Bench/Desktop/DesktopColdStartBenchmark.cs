@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Ronda.Bench.Desktop;
 
 /// <summary>
-/// Cold start of the desktop app: the whole process, from launch to its first drawn frame written
-/// out as a screenshot and the process gone. Needs a display (xvfb-run provides one headless).
+/// Cold start of the desktop app: from launch to the first frame of the whole app drawn (as the app
+/// itself reports it), and the whole process until it exits. Needs a display (xvfb-run provides one).
 /// </summary>
 public sealed class DesktopColdStartBenchmark
 {
@@ -20,6 +20,7 @@ public sealed class DesktopColdStartBenchmark
         }
         var app = Path.Combine(AppContext.BaseDirectory, "Ronda.Desktop.dll");
         var shot = Path.Combine(Path.GetTempPath(), $"ronda-cold-start-{Environment.ProcessId}.png");
+        var data = Directory.CreateTempSubdirectory("ronda-cold-start-").FullName;
         var firstFrame = new List<double>();
         var whole = new List<double>();
         try
@@ -27,7 +28,7 @@ public sealed class DesktopColdStartBenchmark
             for (int i = 0; i < Warmup + Runs; i++)
             {
                 File.Delete(shot);
-                var (frameMs, wholeMs) = Launch(app, shot);
+                var (frameMs, wholeMs) = Launch(app, shot, data);
                 if (!File.Exists(shot)) throw new InvalidOperationException("the app drew no frame (no screenshot written)");
                 if (i < Warmup) continue;
                 firstFrame.Add(frameMs);
@@ -37,6 +38,7 @@ public sealed class DesktopColdStartBenchmark
         finally
         {
             File.Delete(shot);
+            Directory.Delete(data, recursive: true);
         }
 
         Console.WriteLine($"desktop cold start ({Runs} launches after {Warmup} warm-up, DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}):");
@@ -52,7 +54,7 @@ public sealed class DesktopColdStartBenchmark
         Console.WriteLine($"  {what,-30} median {median,4:F0} ms   p90 {p90,4:F0} ms   min {ms[0],4:F0} ms{verdict}");
     }
 
-    private static (double FirstFrameMs, double WholeMs) Launch(string app, string shot)
+    private static (double FirstFrameMs, double WholeMs) Launch(string app, string shot, string data)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -61,7 +63,7 @@ public sealed class DesktopColdStartBenchmark
             UseShellExecute = false,
         };
         psi.Environment["RONDA_STARTUP_REPORT"] = "1";
-        foreach (var a in new[] { "exec", app, "--gallery", "--screenshot", shot, "--frames", "2" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", app, "--data-dir", data, "--screenshot", shot, "--frames", "2" }) psi.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

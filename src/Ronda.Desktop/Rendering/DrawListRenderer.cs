@@ -6,7 +6,7 @@ using Ronda.Platform.Ui;
 namespace Ronda.Desktop.Rendering;
 
 /// <summary>Executes a frame's <see cref="DrawList"/> with raylib, in window pixels.</summary>
-public sealed class DrawListRenderer(FontSet fonts, FontTextMeasurer measurer, TextureCache textures, ShapeShader shapes)
+public sealed class DrawListRenderer(FontSet fonts, TextureCache textures, ShapeShader shapes)
 {
     private static readonly Color ShadowColor = new(0, 0, 0, 46);
 
@@ -43,6 +43,11 @@ public sealed class DrawListRenderer(FontSet fonts, FontTextMeasurer measurer, T
         var r = t.ToWindow(c.Rect);
         float shadow = c.Shadow * t.Scale;
         var reach = shadow > 0 ? new RectF(r.X - shadow, r.Y - shadow, r.W + 2 * shadow, r.H + 3 * shadow) : r;
+        if (c.Rotation != 0)
+        {
+            float d = MathF.Sqrt(r.W * r.W + r.H * r.H);
+            reach = new RectF(r.X + r.W / 2 - d / 2, r.Y + r.H / 2 - d / 2, d, d);
+        }
         if (!_clips.Current.Intersects(reach) && c.Kind != DrawKind.Text) return;
         Drawn++;
         switch (c.Kind)
@@ -105,10 +110,15 @@ public sealed class DrawListRenderer(FontSet fonts, FontTextMeasurer measurer, T
         if (texture.Id == 0) return;
         var tint = Convert(c.Color);
         var dest = new Rectangle(r.X, r.Y, r.W, r.H);
+        float clockwise = -c.Rotation; // the tree turns counter-clockwise, the screen's y points down
         if (radius > 0 && shapes.Available)
-            shapes.Picture(texture, dest, radius, tint);
-        else
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, tint);
+        {
+            shapes.Picture(texture, dest, radius, tint, clockwise);
+            return;
+        }
+        var half = new Vector2(r.W / 2, r.H / 2);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+            dest with { X = r.X + half.X, Y = r.Y + half.Y }, half, clockwise, tint);
     }
 
     private void Text(in DrawCommand c, CanvasTransform t)
@@ -116,7 +126,7 @@ public sealed class DrawListRenderer(FontSet fonts, FontTextMeasurer measurer, T
         if (string.IsNullOrEmpty(c.Text) || c.Color.A == 0) return;
         float px = FontTextMeasurer.PixelSize(c.FontSize, t.Scale);
         // The glyph box (ascender to descender) is centred in the line the layout measured.
-        float lineHeight = c.Rect.H > 0 ? c.Rect.H : measurer.LineHeight(c.FontSize);
+        float lineHeight = c.Rect.H > 0 ? c.Rect.H : FontTextMeasurer.LineHeightOf(c.FontSize);
         var at = new Vector2(c.Rect.X * t.Scale, (c.Rect.Y + (lineHeight - c.FontSize) / 2) * t.Scale);
         var line = new RectF(at.X, at.Y, c.Rect.W * t.Scale + px, px);
         if (!_clips.Current.Intersects(line)) return;

@@ -84,10 +84,11 @@ public sealed unsafe class ShapeShader : IDisposable
     }
 
     /// <summary>A picture with its corners cut round (half the smaller side gives a circle).</summary>
-    public void Picture(Texture2D texture, Rectangle dest, float radius, Color tint) =>
-        Draw(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, new Vector4(0, radius, 0, 0), tint, default);
+    public void Picture(Texture2D texture, Rectangle dest, float radius, Color tint, float rotationDegrees) =>
+        Draw(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, new Vector4(0, radius, 0, 0), tint, default, rotationDegrees);
 
-    private void Draw(Texture2D texture, Rectangle src, Rectangle quad, Vector4 shape, Color tint, Color border)
+    /// <param name="rotationDegrees">Clockwise on screen, about the quad's centre.</param>
+    private void Draw(Texture2D texture, Rectangle src, Rectangle quad, Vector4 shape, Color tint, Color border, float rotationDegrees = 0)
     {
         Raylib.BeginShaderMode(_shader); // flushes what was batched before with the default shader
         var uv = new Vector4(src.X / texture.Width, src.Y / texture.Height,
@@ -96,7 +97,8 @@ public sealed unsafe class ShapeShader : IDisposable
         Raylib.SetShaderValue(_shader, _quadSize, new Vector2(quad.Width, quad.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _shape, shape, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _borderColor, new Vector4(border.R, border.G, border.B, border.A) / 255f, ShaderUniformDataType.Vec4);
-        Raylib.DrawTexturePro(texture, src, quad, Vector2.Zero, 0, tint);
+        var half = new Vector2(quad.Width / 2, quad.Height / 2);
+        Raylib.DrawTexturePro(texture, src, quad with { X = quad.X + half.X, Y = quad.Y + half.Y }, half, rotationDegrees, tint);
         Raylib.EndShaderMode(); // draws this quad with these uniforms before the next one changes them
     }
 

@@ -25,21 +25,20 @@ public sealed class FontFace : IDisposable
     public FontMetrics Metrics { get; }
     public bool IsBuiltIn => _file is null;
 
-    /// <summary>A face from a font file; null when the file is not a font raylib and the metrics reader accept.</summary>
+    /// <summary>
+    /// A face from a font file, measured from its tables (no window needed); null when the tables cannot
+    /// be read. <see cref="TryRealize"/> then checks, with the window open, that raylib can draw it.
+    /// </summary>
     public static FontFace? FromFile(byte[] file, string fileType)
     {
         var metrics = FontMetrics.TryRead(file, GlyphSet.CodePoints);
-        if (metrics is null) return null;
-        var face = new FontFace(file, fileType, metrics, default);
-        if (face.TryAtlas(30) is null)
-        {
-            face.Dispose();
-            return null;
-        }
-        return face;
+        return metrics is null ? null : new FontFace(file, fileType, metrics, default);
     }
 
-    /// <summary>raylib's own bitmap font: Latin-1 only, but always there.</summary>
+    /// <summary>Rasterises the first atlas; false when raylib cannot read the file.</summary>
+    public bool TryRealize() => _file is null || TryAtlas(30) is not null;
+
+    /// <summary>raylib's own bitmap font: Latin-1 only, but always there once the window is open.</summary>
     public static FontFace BuiltIn()
     {
         var font = Raylib.GetFontDefault();

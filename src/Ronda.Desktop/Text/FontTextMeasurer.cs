@@ -14,7 +14,9 @@ public sealed class FontTextMeasurer(FontSet fonts) : ITextMeasurer
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => fonts.Get(bold).Measure(text, fontSize);
 
     /// <summary>Text is drawn centred in a line this tall (canvas pixels).</summary>
-    public float LineHeight(float fontSize) => fontSize * 1.25f;
+    public float LineHeight(float fontSize) => LineHeightOf(fontSize);
+
+    public static float LineHeightOf(float fontSize) => fontSize * 1.25f;
 
     /// <summary>The whole-pixel size a run of <paramref name="fontSize"/> canvas pixels is drawn at.</summary>
     public static float PixelSize(float fontSize, float scale) => MathF.Max(1, MathF.Round(fontSize * scale));

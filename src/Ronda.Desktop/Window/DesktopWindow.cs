@@ -14,34 +14,30 @@ public sealed class DesktopWindow : IDisposable
 {
     public static readonly Color Background = new(242, 244, 240, 255);
 
-    private CanvasTransform _transform;
+    private const double FlashSeconds = 0.25;
 
-    private DesktopWindow(FontSet fonts)
+    private CanvasTransform _transform;
+    private double _flashUntil;
+
+    private DesktopWindow()
     {
-        Fonts = fonts;
-        Measurer = new FontTextMeasurer(fonts);
         Textures = new TextureCache();
         Shapes = new ShapeShader();
-        Renderer = new DrawListRenderer(fonts, Measurer, Textures, Shapes);
         UpdateTransform();
     }
 
-    public FontSet Fonts { get; }
-    public FontTextMeasurer Measurer { get; }
+    /// <summary>Set by <see cref="UseFonts"/>; the window owns them from then on.</summary>
+    public FontSet? Fonts { get; private set; }
     public TextureCache Textures { get; }
     public ShapeShader Shapes { get; }
-    public DrawListRenderer Renderer { get; }
+    public DrawListRenderer? Renderer { get; private set; }
     public CanvasTransform Transform => _transform;
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
-    /// <summary>Opens the portrait window sized to fit the screen, then loads the fonts.</summary>
-    public static DesktopWindow Open(string title, DesktopSettings settings, Action<string> warn)
+    /// <summary>Opens the portrait window sized to fit the screen (after <see cref="DisplayProbe.EnsureDisplay"/>).</summary>
+    public static DesktopWindow Open(string title)
     {
-        DisplayProbe.EnsureDisplay();
-        // fontconfig answers while the GL context is being made.
-        var fontFiles = Task.Run(() => FontLocator.Locate(settings.FontPath, settings.BoldFontPath));
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // raylib's warnings (oversized glyphs and the like) are noise to a user
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(450, 800, title);
@@ -53,7 +49,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(270, 480);
             FitToScreen();
-            return new DesktopWindow(FontSet.Load(fontFiles.Result, settings.FontPath != null || settings.BoldFontPath != null, warn));
+            return new DesktopWindow();
         }
         catch
         {
@@ -86,12 +82,25 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>True once the user closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Takes the prepared fonts, loads their first atlases and makes the renderer.</summary>
+    public void UseFonts(FontSet fonts, Action<string> warn)
+    {
+        Fonts = fonts;
+        fonts.Realize(warn);
+        Renderer = new DrawListRenderer(fonts, Textures, Shapes);
+    }
+
+    /// <summary>The desktop's stand-in for a phone's vibration: the window flashes briefly.</summary>
+    public void Flash() => _flashUntil = Raylib.GetTime() + FlashSeconds;
+
     /// <summary>Draws one frame. <paramref name="capture"/> receives the PNG of what was drawn, before it is shown.</summary>
     public void Draw(DrawList list, Action<byte[]>? capture = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
-        Renderer.Render(list, _transform, Width, Height);
+        Renderer?.Render(list, _transform, Width, Height);
+        double flashLeft = _flashUntil - Raylib.GetTime();
+        if (flashLeft > 0) Raylib.DrawRectangle(0, 0, Width, Height, new Color(255, 255, 255, (int)(140 * flashLeft / FlashSeconds)));
         if (capture != null) capture(ScreenCapture.Png());
         Raylib.EndDrawing();
     }
@@ -101,7 +110,7 @@ public sealed class DesktopWindow : IDisposable
         // GL objects go before the context does.
         Textures.Dispose();
         Shapes.Dispose();
-        Fonts.Dispose();
+        Fonts?.Dispose();
         Raylib.CloseWindow();
     }
 }

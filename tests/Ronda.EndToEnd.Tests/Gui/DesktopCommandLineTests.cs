@@ -6,7 +6,7 @@ public class DesktopCommandLineTests
     [Theory]
     [InlineData(new[] { "--bogus" }, 2, "ronda: unknown option --bogus (see --help)")]
     [InlineData(new[] { "--server" }, 2, "ronda: option --server needs a value (see --help)")]
-    [InlineData(new[] { "--settings", "/nonexistent/ronda.json" }, 1, "ronda: cannot read settings file /nonexistent/ronda.json: no such file")]
+    [InlineData(new[] { "--settings", "/nonexistent/ronda.json" }, 1, "ronda: settings: /nonexistent/ronda.json: settings file not found")]
     public void BadInputGivesOneLineAndAnExitCode(string[] args, int exitCode, string message)
     {
         var r = DesktopProcess.Run(args, display: null);
@@ -22,7 +22,7 @@ public class DesktopCommandLineTests
         {
             var settings = Path.Combine(dir, "ronda.json");
             File.WriteAllText(settings, """{ "FontPath": "/nonexistent/Cuerpo.ttf" }""");
-            var r = DesktopProcess.Run(["--settings", settings], display: null);
+            var r = DesktopProcess.Run(["--settings", settings, "--data-dir", dir], display: null);
             Assert.Equal(1, r.ExitCode);
             Assert.Equal($"ronda: font file not found: /nonexistent/Cuerpo.ttf (\"FontPath\" in {settings})", r.StdErr.TrimEnd('\n'));
         }
@@ -38,9 +38,30 @@ public class DesktopCommandLineTests
     public void NoDisplayIsAClearErrorNotACrash(string? display, string message)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var r = DesktopProcess.Run([], display);
+        var dir = Directory.CreateTempSubdirectory("ronda-display-").FullName;
+        var r = DesktopProcess.Run(["--data-dir", dir], display);
+        Directory.Delete(dir, recursive: true);
         Assert.Equal(1, r.ExitCode);
         Assert.Equal(message, r.StdErr.TrimEnd('\n'));
+    }
+
+    [Fact]
+    public void UnreadableSettingsAreNamedInTheError()
+    {
+        var dir = Directory.CreateTempSubdirectory("ronda-settings-").FullName;
+        try
+        {
+            var settings = Path.Combine(dir, "ronda.json");
+            File.WriteAllText(settings, """{ "AppController.UrlGlobal": """);
+            var r = DesktopProcess.Run(["--settings", settings, "--data-dir", dir], display: null);
+            Assert.Equal(1, r.ExitCode);
+            Assert.StartsWith($"ronda: settings: {settings}: not valid JSON (line 1)", r.StdErr);
+            Assert.Single(r.StdErr.TrimEnd('\n').Split('\n'));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

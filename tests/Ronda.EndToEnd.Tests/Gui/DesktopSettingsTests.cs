@@ -1,3 +1,4 @@
+using Ronda.Client.Installation;
 using Ronda.Desktop.Startup;
 
 namespace Ronda.EndToEnd.Tests.Gui;
@@ -8,42 +9,27 @@ public sealed class DesktopSettingsTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string Write(string json)
-    {
-        var path = Path.Combine(_dir, "ronda.json");
-        File.WriteAllText(path, json);
-        return path;
-    }
+    private InstallationSettings Settings(string json) => InstallationSettings.Parse(json, Path.Combine(_dir, "ronda.json"));
 
     [Fact]
-    public void NoSettingsFileMeansNoFontOverride() => Assert.Equal(DesktopSettings.Defaults, DesktopSettings.Load(null));
+    public void NoFontSettingsMeanTheSystemFont() =>
+        Assert.Equal(DesktopSettings.Defaults, DesktopSettings.From(InstallationSettings.Defaults()));
 
     [Fact]
     public void RelativeFontPathsAreReadBesideTheSettingsFile()
     {
+        File.WriteAllText(Path.Combine(_dir, "ronda.json"), "{}");
         File.WriteAllBytes(Path.Combine(_dir, "Cuerpo.ttf"), [0]);
-        var s = DesktopSettings.Load(Write("""{ "UrlGlobal": "http://x/", "FontPath": "Cuerpo.ttf", "BoldFontPath": null }"""));
+        var s = DesktopSettings.From(Settings("""{ "FontPath": "Cuerpo.ttf", "BoldFontPath": "" }"""));
         Assert.Equal(Path.Combine(_dir, "Cuerpo.ttf"), s.FontPath);
         Assert.Null(s.BoldFontPath);
     }
 
-    [Theory]
-    [InlineData("""{ "FontPath": "missing.ttf" }""", "font file not found: ")]
-    [InlineData("""{ "FontPath": 12 }""", "\"FontPath\" must be a text")]
-    [InlineData("""{ "FontPath": "a.ttf", """, "is not valid JSON (line 1)")]
-    [InlineData("""[1, 2]""", "expected a JSON object at the top")]
-    public void BadSettingsAreOneLineErrors(string json, string expected)
-    {
-        var e = Assert.Throws<StartupException>(() => DesktopSettings.Load(Write(json)));
-        Assert.Contains(expected, e.Message);
-        Assert.DoesNotContain('\n', e.Message);
-    }
-
     [Fact]
-    public void MissingSettingsFileIsNamedInTheError()
+    public void AMissingFontFileIsAOneLineError()
     {
-        var path = Path.Combine(_dir, "nope.json");
-        var e = Assert.Throws<StartupException>(() => DesktopSettings.Load(path));
-        Assert.Equal($"cannot read settings file {path}: no such file", e.Message);
+        File.WriteAllText(Path.Combine(_dir, "ronda.json"), "{}");
+        var e = Assert.Throws<StartupException>(() => DesktopSettings.From(Settings("""{ "BoldFontPath": "fonts/Negrita.ttf" }""")));
+        Assert.Equal($"font file not found: {Path.Combine(_dir, "fonts", "Negrita.ttf")} (\"BoldFontPath\" in {Path.Combine(_dir, "ronda.json")})", e.Message);
     }
 }

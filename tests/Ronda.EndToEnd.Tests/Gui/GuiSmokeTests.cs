@@ -68,7 +68,9 @@ public sealed class GuiSmokeTests(VirtualDisplay display, ITestOutputHelper outp
             output.WriteLine($"Skipped: {display.Why}");
             Skip.If(true, display.Why);
         }
-        var run = DesktopProcess.Run(["--gallery", "--screenshot", path, "--frames", "3"], display.Display);
+        var data = Directory.CreateTempSubdirectory("ronda-gui-").FullName;
+        var run = DesktopProcess.Run(["--gallery", "--data-dir", data, "--screenshot", path, "--frames", "3"], display.Display);
+        Directory.Delete(data, recursive: true);
         output.WriteLine(run.StdErr);
         Assert.Equal(0, run.ExitCode);
         Assert.True(PictureCodec.TryDecode(File.ReadAllBytes(path), out var bitmap, out var error), error);
