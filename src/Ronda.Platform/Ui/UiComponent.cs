@@ -25,6 +25,12 @@ public abstract class UiComponent
     protected internal virtual void OnUpdate(float deltaSeconds) { }
 
     private static readonly ConcurrentDictionary<Type, bool> TickableTypes = new();
+    private static readonly ConcurrentDictionary<Type, Func<UiComponent>> Factories = new();
+
+    /// <summary>A fresh instance of the same type (its parameterless constructor), for cloning.</summary>
+    internal static UiComponent CreateLike(UiComponent c) =>
+        Factories.GetOrAdd(c.GetType(), static t =>
+            System.Linq.Expressions.Expression.Lambda<Func<UiComponent>>(System.Linq.Expressions.Expression.New(t)).Compile())();
 
     /// <summary>Whether the frame loop has to visit this component (a controller, or a control with per-frame work).</summary>
     internal static bool IsTickable(UiComponent c) =>

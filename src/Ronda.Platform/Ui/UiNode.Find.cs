@@ -89,7 +89,7 @@ public sealed partial class UiNode
 
     private UiNode CloneDetached(Dictionary<UiNode, UiNode> map, List<(UiComponent From, UiComponent To)> comps)
     {
-        var copy = new UiNode(Name)
+        var copy = new UiNode(Name, _children.Count, _components.Count)
         {
             Tag = Tag,
             _activeSelf = _activeSelf,
@@ -105,7 +105,7 @@ public sealed partial class UiNode
         map[this] = copy;
         foreach (var c in _components)
         {
-            var cc = (UiComponent)Activator.CreateInstance(c.GetType())!;
+            var cc = UiComponent.CreateLike(c);
             cc.Attach(copy);
             copy._components.Add(cc);
             if (UiComponent.IsTickable(cc)) copy.Tickables++;

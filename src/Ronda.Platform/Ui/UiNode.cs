@@ -11,8 +11,8 @@ namespace Ronda.Platform.Ui;
 /// </summary>
 public sealed partial class UiNode
 {
-    private readonly List<UiNode> _children = [];
-    private readonly List<UiComponent> _components = [];
+    private readonly List<UiNode> _children;
+    private readonly List<UiComponent> _components;
     private UiNode? _parent;
     private bool _activeSelf = true;
     private Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
@@ -20,7 +20,14 @@ public sealed partial class UiNode
     private Vector3 _scale = Vector3.One;
     private float _z, _rotation;
 
-    public UiNode(string name) => Name = name;
+    public UiNode(string name) : this(name, 0, 0) { }
+
+    private UiNode(string name, int children, int components)
+    {
+        Name = name;
+        _children = new List<UiNode>(children);
+        _components = new List<UiComponent>(components);
+    }
 
     public string Name { get; set; }
     public string Tag { get; set; } = "";
