@@ -1,16 +1,176 @@
 using Ronda.Client.Core;
+using Ronda.Client.Core.Lists;
+using Ronda.Client.Core.Pictures;
+using Ronda.Platform.Media;
+using Ronda.Platform.Ui;
 
 namespace Ronda.Client.Directories;
 
-/// <summary>The participant directory and the recommendations. Its behaviour arrives with its feature.</summary>
+/// <summary>
+/// The participant directory: the general list (search, sector filters, exhibitors only,
+/// favourites, active profiles) and the recommendations, paged into clones of the row template,
+/// with the participants' pictures through the controller's own cache.
+/// </summary>
 public sealed class DirectorioController : FeatureController
 {
+    public const string ListFailure = "Ocurrio un error en el directorio";
+    public const string ListLog = "getDirectorioData: ";
+    public const string FavoritoLog = "setFavoritoData: ";
+    public const string Tag = "DirPerfiles";
+
+    /// <summary>Search types of <see cref="tipoBusqueda"/>.</summary>
+    public const int General = 1, Recomendados = 2;
+
+    public static readonly PagedListStyle Style = new()
+    {
+        Tag = Tag,
+        RowPrefix = "Perfil_",
+        FirstPageLog = ListLog,
+        FirstPageFailure = ListFailure,
+        NextPageLog = ListLog,
+        NextPageFailure = ListFailure,
+    };
+
     /// <summary>Endpoint path (installation setting "DirectorioController.ApiName").</summary>
     public string ApiName = "";
 
     /// <summary>Endpoint path (installation setting "DirectorioController.ApiNameFavoritos").</summary>
     public string ApiNameFavoritos = "";
 
-    /// <summary>The list has been loaded at least once and its per-frame page check is armed.</summary>
-    public bool loadDirectoryActivate;
+    /// <summary>Folder of the participants' pictures in the data folder (setting "DirectorioController.pathImagenes").</summary>
+    public string pathImagenes = "";
+
+    /// <summary>Shown where a participant has no picture; every profile view uses it too.</summary>
+    public Bitmap? avatarNull;
+
+    public UiNode perfilBase = null!;
+    public UiNode perfilBaseDesafiosOpen = null!;
+    public UiNode Contenedor = null!;
+    public TextInput inpBuscar = null!;
+    public Toggle btnSoloExpositores = null!;
+
+    /// <summary>1 when the directory was opened from the chat browser: only active profiles.</summary>
+    public int filterActives;
+
+    /// <summary>The current load's search type: 1 general list, 2 recommendations.</summary>
+    public int tipoBusqueda = General;
+
+    private PagedList<DirectorioData, DirectorioResponse> _list = null!;
+    private RowPictures<DirectorioData> _pictures = null!;
+
+    public ImageCache Pictures { get; private set; } = null!;
+
+    /// <summary>The list's paging machinery (tests and benchmarks read its counters).</summary>
+    public PagedList<DirectorioData, DirectorioResponse> List => _list;
+
+    public DirectorioData[] Directorio { get => _list.Page; set => _list.Page = value; }
+    public List<DirectorioData> AllDirectorio => _list.All;
+    public Dictionary<string, Bitmap> imgGuardadas => Pictures.Memory;
+    public bool cargarFilas { get => _list.LoadingMore; set => _list.LoadingMore = value; }
+    public int pagina { get => _list.PageNumber; set => _list.PageNumber = value; }
+    public bool loadDirectoryActivate { get => _list.Armed; set => _list.Armed = value; }
+    public bool endFilas { get => _list.Ended; set => _list.Ended = value; }
+
+    /// <summary>The directory screen (the navigator's panel).</summary>
+    public UiNode Screen => appController.menuController.ScreenDirectorio;
+
+    protected override void OnStart()
+    {
+        var screen = Screen;
+        perfilBase = screen.Require(DirectorioNodes.RowTemplate);
+        perfilBaseDesafiosOpen = screen.Require(DirectorioNodes.RowTemplateDesafiosOpen);
+        Contenedor = screen.Require(DirectorioNodes.Content);
+        inpBuscar = screen.Require(DirectorioNodes.Buscador).RequireComponent<TextInput>();
+        btnSoloExpositores = screen.Require(DirectorioNodes.SoloExpositores).RequireComponent<Toggle>();
+        avatarNull ??= screen.Find(DirectorioNodes.AvatarNull)?.GetComponent<Picture>()?.Bitmap ?? Placeholders.Avatar();
+
+        Pictures = new ImageCache(App.Environment.DataFolder, App.Environment.Http, App.Environment.BackgroundWork, Log.Write)
+        {
+            Folder = pathImagenes,
+        };
+        Pictures.PrepareFolder();
+        _pictures = new RowPictures<DirectorioData>(Pictures, () => appController.UrlImagePerfil,
+            d => d.PerCodigo, d => d.ImgAvatar, d => d.TxAvatar, (d, b) => d.TxAvatar = b,
+            BlankPictureRule.ShowPlaceholder, BadDownloadRule.EmptyWidget)
+        {
+            Placeholder = () => avatarNull,
+        };
+        _list.Template = perfilBase;
+        _list.Content = Contenedor;
+    }
+
+    public DirectorioController()
+    {
+        _list = new PagedList<DirectorioData, DirectorioResponse>(Style, RequestPage, r => r.Directorio, d => d.PerCodigo, FillRow,
+            new ListFeedback(() => appController.menuController.showLoading(), () => appController.menuController.hidenLoading(),
+                m => appController.messageController.showMessageAceptar(m), m => Log.Write(m)))
+        {
+            MayPage = () => tipoBusqueda != Recomendados,
+            BeforeRows = () => perfilBaseDesafiosOpen.SetActive(true),
+            AfterRows = () => perfilBaseDesafiosOpen.SetActive(false),
+        };
+    }
+
+    protected override void FrameTick(float deltaSeconds) => _list.Check();
+
+    /// <summary>Loads the list afresh in search type <paramref name="tipo"/> (1 general, 2 recommendations).</summary>
+    public void loadDirectorio(int tipo)
+    {
+        tipoBusqueda = tipo;
+        _list.Load();
+    }
+
+    /// <summary>The first-page and next-page tasks send the same request; only the page differs.</summary>
+    private void RequestPage(int page, string logLabel, Action<DirectorioResponse> onReply, Action onFailure)
+    {
+        var favoritos = appController.menuController.BarraBotones.Find(DirectorioNodes.BarFavorito)?.GetComponent<Toggle>();
+        App.Backend.Post<DirectorioResponse>(ApiName, logLabel)
+            .Int("PERCODIGO", appController.perfilController.User.PerCodigo)
+            .Int("TIPOBSQ", tipoBusqueda)
+            .Text("FLTBUSCAR", inpBuscar.Text)
+            .Int("PAGINA", page)
+            .Int("ESFAVORITO", favoritos is { IsOn: true } ? 1 : 0)
+            .Int("SOLOEXPO", btnSoloExpositores.IsOn ? 1 : 0)
+            .Int("FLTACTIVOS", filterActives)
+            .Int("SECCODIGO", appController.sectoresController.SectorCodSelected)
+            .Int("SECSUBCOD", appController.subSectoresController.SubSectorCodSelected)
+            .Int("CATCODIGO", appController.categoriasController.CategoriaCodSelected)
+            .OnFailure(onFailure)
+            .Send(onReply);
+    }
+
+    /// <summary>The row builder; appends one row per record of <see cref="Directorio"/>.</summary>
+    public void crearDirectorio() => _list.BuildRows();
+
+    private void FillRow(UiNode row, DirectorioData dir)
+    {
+        SetText(row, DirectorioNodes.RowNombre, dir.Nombre + " " + dir.Apellido);
+        SetText(row, DirectorioNodes.RowEmpresa, dir.Compania);
+        SetText(row, DirectorioNodes.RowCargo, dir.Cargo);
+        row.Find(DirectorioNodes.RowActivo)?.SetActive(dir.PerfilActivo != 0);
+        int codigo = dir.PerCodigo;
+        row.Find(DirectorioNodes.RowVerPerfil)?.GetComponent<Button>()?.OnClick.Set(() => appController.menuController.showPerfil(codigo));
+        _pictures.Lookup(dir, row.Find(DirectorioNodes.RowIcono)?.GetComponent<Picture>());
+    }
+
+    private static void SetText(UiNode row, string child, string text)
+    {
+        if (row.Find(child)?.GetComponent<Label>() is { } label) label.Text = text;
+    }
+
+    /// <summary>The picture task of one row (started by the row builder when memory has no picture).</summary>
+    public Task getImagenAvatar(DirectorioData dir, Picture? obj) => _pictures.Load(dir, obj);
+
+    /// <summary>Switches the participant's favourite state on the backend (the view switched it locally).</summary>
+    public void setFavoritos(int percodfav, UiNode? obj) => setFavoritoData(percodfav, obj);
+
+    private void setFavoritoData(int percodfav, UiNode? obj)
+    {
+        App.Backend.Post<UnreadReply>(ApiNameFavoritos, FavoritoLog)
+            .Int("PERCODIGO", appController.perfilController.User.PerCodigo)
+            .Int("PERCODFAV", percodfav)
+            .Failure(ListFailure)
+            .HideLoadingOnFailure()
+            .Send(_ => Log.Write("OK"));
+    }
 }

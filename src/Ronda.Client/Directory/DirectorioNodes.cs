@@ -1,0 +1,38 @@
+namespace Ronda.Client.Directories;
+
+/// <summary>Node names and paths of the directory screen; its layout file uses the same names.</summary>
+public static class DirectorioNodes
+{
+    public const string Buscador = "inpbuscador";
+    public const string BtnBuscar = "btnbuscar";
+    public const string Select = "select";
+    public const string BtnGeneral = "select/btngeneral";
+    public const string BtnRecomendados = "select/btnrecomendados";
+    public const string BtnEditar = "btneditar";
+    public const string BtnFiltro = "btnfiltro";
+    public const string Filtros = "filtros";
+    public const string DropSector = "filtros/dropsector";
+    public const string DropSubSector = "filtros/dropsubsector";
+    public const string DropCategoria = "filtros/dropcategoria";
+    public const string SoloExpositores = "filtros/btnsoloexpositores";
+    public const string BtnAceptar = "filtros/btnaceptar";
+    public const string RecomendadosMsg = "recomendadosmsg";
+    public const string Scroll = "scroll";
+    public const string Content = "scroll/Viewport/Content";
+    public const string RowTemplate = "scroll/Viewport/Content/perfilBase";
+    public const string RowTemplateDesafiosOpen = "scroll/Viewport/Content/perfilBaseDesafiosOpen";
+
+    /// <summary>The placeholder avatar of rows whose participant has no picture.</summary>
+    public const string AvatarNull = "avatarNull";
+
+    /// <summary>Children of a row.</summary>
+    public const string RowNombre = "nombre";
+    public const string RowEmpresa = "empresa";
+    public const string RowCargo = "cargo";
+    public const string RowActivo = "activo";
+    public const string RowVerPerfil = "btnverperfil";
+    public const string RowIcono = "icono";
+
+    /// <summary>The bottom bar's favourites toggle, under the bar's root.</summary>
+    public const string BarFavorito = "BotonesApp/btnfavorito";
+}

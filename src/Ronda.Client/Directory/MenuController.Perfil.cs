@@ -1,0 +1,53 @@
+using Ronda.Client.Directories;
+
+namespace Ronda.Client.Navigation;
+
+/// <summary>The navigator's profile views of the directory-type lists.</summary>
+public sealed partial class MenuController
+{
+    /// <summary>
+    /// A participant's profile from the directory's rows. The list beneath stays shown and the back
+    /// screen is not changed; a code that is not in the list leaves the previous profile on screen.
+    /// </summary>
+    public void showPerfil(int percodigo)
+    {
+        Log.Write("Ver Perfil: " + percodigo);
+        var screen = ScreenPerfil;
+        PerfilViews.ChooseBackButton(screen, [PerfilNodes.AtrasDir, PerfilNodes.AtrasEnv, PerfilNodes.AtrasRec, PerfilNodes.AtrasDesOpen], PerfilNodes.AtrasDir);
+        var dir = Directorio;
+        var info = screen.Require(PerfilNodes.Info);
+        var user = appController.perfilController.User;
+        foreach (var record in dir.AllDirectorio)
+        {
+            if (record.PerCodigo != percodigo) continue;
+            var shown = record;
+            PerfilViews.SetText(info, PerfilNodes.Nombre, shown.Nombre + " " + shown.Apellido);
+            PerfilViews.SetText(info, PerfilNodes.Cargo, shown.Cargo);
+            PerfilViews.SetText(info, PerfilNodes.Empresa, shown.Compania);
+            PerfilViews.SetText(info, PerfilNodes.PaisTexto, shown.PaisDescripcion);
+            PerfilViews.SetText(info, PerfilNodes.Descripcion, PerfilViews.InterestsText(shown.Sectores));
+            PerfilViews.WebRule(info, shown.Compania, shown.SitioWeb, OpenWebFromProfile);
+            PerfilViews.ChatRule(info, user, guestMessage: null, () =>
+            {
+                PerfilViews.ChooseBackButton(ScreenChat, PerfilNodes.ChatBackButtons, PerfilNodes.AtrasDir);
+                StartChatFromProfile(shown.PerCodigo, shown.Compania);
+            });
+            PerfilViews.FavouriteRule(info, shown, dir.AllDirectorio, dir.setFavoritos);
+            PerfilViews.ShowPicture(info, shown.ImgAvatar, shown.TxAvatar, dir.avatarNull);
+        }
+        ShowAtOrigin(screen);
+        ScreenActive = ScreenId.ScreenPerfil;
+    }
+
+    private void OpenWebFromProfile(string titulo, string url)
+    {
+        if (!App.TryRun("OpenUrlNavigator", url)) showMessageProximamente();
+    }
+
+    private void StartChatFromProfile(int percoddst, string pernomdst)
+    {
+        // The chat's own entry arrives with the chat feature; until then the button says so.
+        if (!App.TryRun("startChat", percoddst)) showMessageProximamente();
+        _ = pernomdst;
+    }
+}
