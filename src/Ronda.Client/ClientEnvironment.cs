@@ -1,4 +1,5 @@
 using Ronda.Client.Core;
+using Ronda.Client.Core.Pictures;
 using Ronda.Client.Installation;
 using Ronda.Platform.Device;
 using Ronda.Platform.Net;
@@ -25,4 +26,10 @@ public sealed class ClientEnvironment
 
     /// <summary>Model name and the quit request; null in headless runs that have none.</summary>
     public IDevice? Device { get; init; }
+
+    /// <summary>
+    /// Where the lists' downloaded pictures are decoded and stored: the thread pool, so that a page
+    /// of new pictures never stalls a frame; tests that count frames run it inline.
+    /// </summary>
+    public IBackgroundWork BackgroundWork { get; init; } = ThreadPoolWork.Instance;
 }

@@ -33,6 +33,12 @@ public sealed class SectoresController : FeatureController
     /// <summary>The last list loaded, in dropdown order (record i is entry i + 1).</summary>
     public SectoresData[] Sectores = [];
 
+    /// <summary>Path of the check-list's row template on the interests form.</summary>
+    public const string RowTemplatePath = "scroll/Viewport/Content/sectorBase";
+
+    protected override void OnStart() =>
+        objBase ??= appController.menuController.ScreenFormulario.Find(RowTemplatePath);
+
     public void loadSectores() => getSectoresData();
 
     private void getSectoresData() =>

@@ -97,6 +97,11 @@ public sealed class DirectorioController : FeatureController
         };
         _list.Template = perfilBase;
         _list.Content = Contenedor;
+
+        // Only the toggle that turns on opens its mode, so one tap makes one request.
+        var menu = appController.menuController;
+        screen.Require(DirectorioNodes.BtnGeneral).RequireComponent<Toggle>().OnValueChanged.Set(on => { if (on) menu.selectDirectorio(1); });
+        screen.Require(DirectorioNodes.BtnRecomendados).RequireComponent<Toggle>().OnValueChanged.Set(on => { if (on) menu.selectDirectorio(1); });
     }
 
     public DirectorioController()

@@ -3,19 +3,19 @@ namespace Ronda.Client.Directories;
 /// <summary>Node names and paths of the directory screen; its layout file uses the same names.</summary>
 public static class DirectorioNodes
 {
-    public const string Buscador = "inpbuscador";
-    public const string BtnBuscar = "btnbuscar";
+    public const string Buscador = "busqueda/inpbuscador";
+    public const string BtnBuscar = "busqueda/btnbuscar";
     public const string Select = "select";
     public const string BtnGeneral = "select/btngeneral";
     public const string BtnRecomendados = "select/btnrecomendados";
-    public const string BtnEditar = "btneditar";
-    public const string BtnFiltro = "btnfiltro";
+    public const string BtnEditar = "busqueda/btneditar";
+    public const string BtnFiltro = "busqueda/btnfiltro";
     public const string Filtros = "filtros";
-    public const string DropSector = "filtros/dropsector";
-    public const string DropSubSector = "filtros/dropsubsector";
-    public const string DropCategoria = "filtros/dropcategoria";
-    public const string SoloExpositores = "filtros/btnsoloexpositores";
-    public const string BtnAceptar = "filtros/btnaceptar";
+    public const string DropSector = "filtros/tarjeta/dropsector";
+    public const string DropSubSector = "filtros/tarjeta/dropsubsector";
+    public const string DropCategoria = "filtros/tarjeta/dropcategoria";
+    public const string SoloExpositores = "filtros/tarjeta/btnsoloexpositores";
+    public const string BtnAceptar = "filtros/tarjeta/btnaceptar";
     public const string RecomendadosMsg = "recomendadosmsg";
     public const string Scroll = "scroll";
     public const string Content = "scroll/Viewport/Content";

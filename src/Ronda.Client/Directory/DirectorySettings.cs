@@ -8,6 +8,7 @@ public static class DirectorySettings
     {
         t.Path("DirectorioController.ApiName", "/directorio", "Endpoint path.");
         t.Path("DirectorioController.ApiNameFavoritos", "/directorio/favorito", "Endpoint path.");
+        t.Text("DirectorioController.pathImagenes", "imagenes/perfiles", "Folder of the participants' pictures in the data folder.");
         t.Path("ExpositorController.ApiName", "/expositores", "Endpoint path.");
         t.Path("NosAcompanianController.ApiName", "/nosacompanian", "Endpoint path.");
         t.Path("ComunidadController.ApiName", "/comunidad", "Endpoint path.");

@@ -14,9 +14,12 @@ public sealed record RecordedRequest(string Method, string Url, string Path,
 }
 
 /// <summary>What the scripted backend answers to one request.</summary>
-public sealed record ScriptedReply(int Status, string Body, string? TransportError = null, int DelayFrames = 0)
+public sealed record ScriptedReply(int Status, string Body, string? TransportError = null, int DelayFrames = 0, byte[]? RawBody = null)
 {
     public static ScriptedReply Json(string json, int status = 200) => new(status, json);
+
+    /// <summary>A binary body (a picture).</summary>
+    public static ScriptedReply Bytes(byte[] body, int status = 200) => new(status, "", RawBody: body);
 
     /// <summary>A web server's not-found page, as a misconfigured endpoint returns it.</summary>
     public static ScriptedReply NotFoundPage() =>
@@ -81,7 +84,7 @@ public sealed class ScriptedBackend : IHttpTransport
             scripted = queue.Count > 1 ? queue.Dequeue() : queue.Peek();
         var reply = scripted.TransportError is { } error
             ? HttpReply.Failed(error)
-            : HttpReply.FromResponse(scripted.Status, Encoding.UTF8.GetBytes(scripted.Body));
+            : HttpReply.FromResponse(scripted.Status, scripted.RawBody ?? Encoding.UTF8.GetBytes(scripted.Body));
         if (scripted.DelayFrames <= 0) return Task.FromResult(reply);
 
         var done = new TaskCompletionSource<HttpReply>();

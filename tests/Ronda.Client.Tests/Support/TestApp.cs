@@ -1,4 +1,5 @@
 using Ronda.Client.Core;
+using Ronda.Client.Core.Pictures;
 using Ronda.Client.Installation;
 using Ronda.Client.Navigation;
 using Ronda.Platform.Hosting;
@@ -33,6 +34,7 @@ public sealed class TestApp : IDisposable
             DataFolder = _dataFolder,
             LogSinks = [Log],
             Device = device,
+            BackgroundWork = InlineWork.Instance,
         });
     }
 
