@@ -206,4 +206,16 @@ public class NavigatorTests
         t.Pump(2);
         Assert.Equal(followsHeight, t.App.ScaleFollowsHeight);
     }
+
+    [Fact]
+    public void Activating_all_screens_leaves_them_where_they_are()
+    {
+        using var t = TestApp.Start();
+        t.Menu.activeAllScreen();
+        Assert.Equal(ScreenCatalog.Managed.Count, t.ActiveScreens.Count);
+        Assert.Equal(Vector3.Zero, t.Screen(ScreenId.ScreenPreLogin).LocalPosition);
+        Assert.Equal(MenuController.Hidden, t.Screen(ScreenId.ScreenHome).LocalPosition);
+        t.Menu.showLoginRegistrados();
+        AssertOnlyShown(t, ScreenId.ScreenLogin);
+    }
 }

@@ -47,8 +47,13 @@ public sealed class LayoutLibrary
 
     public static string FileOf(string name) => name + ".xml";
 
-    /// <summary>The parsed root element, with line numbers.</summary>
+    /// <summary>The parsed root element, with line numbers. Several apps may build at once (tests), so parsing is locked.</summary>
     public XElement Root(string name)
+    {
+        lock (_parsed) return RootLocked(name);
+    }
+
+    private XElement RootLocked(string name)
     {
         if (_parsed.TryGetValue(name, out var root)) return root;
         if (!_sources.TryGetValue(name, out var source))
