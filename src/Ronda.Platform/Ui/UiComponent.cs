@@ -25,7 +25,24 @@ public abstract class UiComponent
     protected internal virtual void OnUpdate(float deltaSeconds) { }
 
     private static readonly ConcurrentDictionary<Type, bool> TickableTypes = new();
-    private static readonly ConcurrentDictionary<Type, Func<UiComponent>> Factories = new();
+    private static readonly ConcurrentDictionary<Type, Func<UiComponent>> Factories = new(new Dictionary<Type, Func<UiComponent>>
+    {
+        // The built-in ones need no compiling on the first clone.
+        [typeof(Label)] = static () => new Label(),
+        [typeof(Picture)] = static () => new Picture(),
+        [typeof(Panel)] = static () => new Panel(),
+        [typeof(Button)] = static () => new Button(),
+        [typeof(Toggle)] = static () => new Toggle(),
+        [typeof(ToggleGroup)] = static () => new ToggleGroup(),
+        [typeof(Dropdown)] = static () => new Dropdown(),
+        [typeof(TextInput)] = static () => new TextInput(),
+        [typeof(ScrollView)] = static () => new ScrollView(),
+        [typeof(VerticalLayout)] = static () => new VerticalLayout(),
+        [typeof(HorizontalLayout)] = static () => new HorizontalLayout(),
+        [typeof(GridLayout)] = static () => new GridLayout(),
+        [typeof(SizeFitter)] = static () => new SizeFitter(),
+        [typeof(LayoutElement)] = static () => new LayoutElement(),
+    });
 
     /// <summary>A fresh instance of the same type (its parameterless constructor), for cloning.</summary>
     internal static UiComponent CreateLike(UiComponent c) =>
