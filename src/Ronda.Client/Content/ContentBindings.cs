@@ -1,4 +1,5 @@
 using Ronda.Client.Core;
+using Ronda.Client.Navigation;
 
 namespace Ronda.Client.Content;
 
@@ -7,6 +8,9 @@ public static class ContentBindings
 {
     public static void Register(BindingTable t)
     {
-        // Each line: t.Add<SomeController>("operacion", c => c.operacion());
+        t.Add<DemoController>("clickSiguiente", c => c.clickSiguiente());
+        t.Add<DemoController>("clickAnterior", c => c.clickAnterior());
+        t.AddInt<MenuController>("showDemo", (c, index) => c.showDemo(index));
+        t.Add<MenuController>("backDemo", c => c.backDemo());
     }
 }

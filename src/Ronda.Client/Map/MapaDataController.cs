@@ -7,4 +7,13 @@ public sealed class MapaDataController : FeatureController
 {
     /// <summary>Endpoint path (installation setting "MapaDataController.PathData").</summary>
     public string PathData = "";
+
+    /// <summary>File name of the floor-plan picture, given by the event parameters.</summary>
+    public string MapaUrlImagen = "";
+
+    /// <summary>Loads the floor plan once the event parameters are known.</summary>
+    public void loadMapa()
+    {
+        // The floor plan's own feature fills this in.
+    }
 }

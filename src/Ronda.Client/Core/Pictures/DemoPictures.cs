@@ -31,6 +31,15 @@ public sealed class DemoPictures
 
     public ImageCache Cache { get; }
 
+    /// <summary>Creates a picture folder of the parameters or the demo when missing, saying so in the log.</summary>
+    public static bool PrepareFolder(DataFolder files, string folder, Action<string> log)
+    {
+        string name = folder.Trim('/');
+        if (files.FolderExists(name)) return true;
+        log("Creo Directorio de Imagenes: " + folder);
+        return files.CreateFolder(name);
+    }
+
     /// <summary>The base as given followed by the name; spaces become "%20", nothing else is escaped.</summary>
     public static string AddressOf(string baseAddress, string name) => (baseAddress + name).Replace(" ", "%20");
 
