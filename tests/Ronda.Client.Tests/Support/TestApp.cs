@@ -17,6 +17,9 @@ public sealed class TestApp : IDisposable
     public const string DefaultConfig =
         """{"ERROR":false,"MESSAGE":"","EXCEPTION":"","Configuracion":[{"SisEventoDiaInicio":"03/06/2019","SisEventoDuracionDias":"2","SisEventoHorario":"09:00-10:00","SisEventoHorarioIntervalo":"30"}]}""";
 
+    /// <summary>Event parameters without any demo slide, floor plan or vote switch.</summary>
+    public const string DefaultParametros = """{"ERROR":false,"MESSAGE":"","EXCEPTION":"","Parametros":[]}""";
+
     private readonly string _dataFolder;
 
     private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device)
@@ -39,13 +42,15 @@ public sealed class TestApp : IDisposable
     }
 
     /// <summary>
-    /// Builds the app. The configuration call answers <see cref="DefaultConfig"/> unless the
+    /// Builds the app. The configuration call answers <see cref="DefaultConfig"/> and the parameters
+    /// call <see cref="DefaultParametros"/> unless the
     /// <paramref name="script"/> says otherwise; <paramref name="settings"/> may change defaults.
     /// </summary>
     public static TestApp Start(Action<ScriptedBackend>? script = null, Func<InstallationSettings, InstallationSettings>? settings = null,
         bool runFirstFrame = true)
     {
-        var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig);
+        var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig)
+            .OnJson(InstallationSettings.Defaults().Text("ParametrosController.ApiName"), DefaultParametros);
         script?.Invoke(backend);
         var app = new TestApp(backend, settings?.Invoke(InstallationSettings.Defaults()) ?? InstallationSettings.Defaults(), new TestDevice());
         if (runFirstFrame) app.Pump(2);
