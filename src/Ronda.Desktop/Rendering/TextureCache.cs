@@ -21,7 +21,16 @@ public sealed unsafe class TextureCache : IDisposable
 
     private readonly Dictionary<long, Entry> _entries = [];
     private readonly List<long> _doomed = [];
+    private readonly Func<Bitmap, Texture2D> _upload;
+    private readonly Action<Texture2D> _free;
     private long _frame;
+
+    /// <summary>GPU uploads by default; tests pass their own.</summary>
+    public TextureCache(Func<Bitmap, Texture2D>? upload = null, Action<Texture2D>? free = null)
+    {
+        _upload = upload ?? Upload;
+        _free = free ?? Free;
+    }
 
     public int Count => _entries.Count;
     public long Uploads { get; private set; }
@@ -31,7 +40,7 @@ public sealed unsafe class TextureCache : IDisposable
     {
         if (!_entries.TryGetValue(bitmap.Id, out var entry))
         {
-            entry = new Entry(Upload(bitmap), bitmap);
+            entry = new Entry(_upload(bitmap), bitmap);
             _entries[bitmap.Id] = entry;
             Uploads++;
         }
@@ -48,7 +57,7 @@ public sealed unsafe class TextureCache : IDisposable
             if (_frame - e.LastUsed > IdleFrames || !e.Bitmap.TryGetTarget(out _)) _doomed.Add(id);
         foreach (var id in _doomed)
         {
-            Free(_entries[id].Texture);
+            _free(_entries[id].Texture);
             _entries.Remove(id);
         }
         _doomed.Clear();
@@ -84,7 +93,7 @@ public sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Free(e.Texture);
+        foreach (var e in _entries.Values) _free(e.Texture);
         _entries.Clear();
     }
 }
