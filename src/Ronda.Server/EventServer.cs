@@ -4,6 +4,7 @@ using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
 using Ronda.Server.Directories;
+using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
 using Ronda.Server.Seed;
@@ -73,6 +74,7 @@ public static class EventServer
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();
         s.AddSingleton<DirectoryStore>();
+        s.AddSingleton<PageStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
@@ -86,6 +88,7 @@ public static class EventServer
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
         PictureEndpoints.Map(app);
+        PageEndpoints.Map(app);
         return app;
     }
 

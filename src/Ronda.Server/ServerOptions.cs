@@ -65,6 +65,9 @@ public sealed class ServerOptions
     /// <summary>First day of the seeded event, dd/MM/yyyy; empty means the next Monday after seeding.</summary>
     public string SeedEventStart { get; set; } = "";
 
+    /// <summary>Address that receives the help-desk requests (through the mail outbox).</summary>
+    public string OrganizerMail { get; set; } = "organizacion@ejemplo.com";
+
     /// <summary>Lowest log level written: Trace, Debug, Information, Warning, Error.</summary>
     public string LogLevel { get; set; } = "Information";
 

@@ -71,6 +71,17 @@ public sealed class SessionStore : IAsyncDisposable
         return token;
     }
 
+    /// <summary>Ends every session of a user (after a password change).</summary>
+    public void RevokeUser(int user)
+    {
+        if (!_byUser.TryRemove(user, out var queue)) return;
+        var now = _time.GetUtcNow();
+        lock (queue)
+            foreach (var key in queue)
+                if (_byHash.TryRemove(key, out _))
+                    _pending.Writer.TryWrite(new Change(Convert.FromHexString(key), user, now, now, true));
+    }
+
     /// <summary>The user a token belongs to, or null when it is unknown or expired.</summary>
     public int? UserOf(string? token)
     {

@@ -37,6 +37,7 @@ public static class DemoSeeder
             InsertCatalogues(c, tx);
             InsertParticipants(c, tx, people, options, hasher);
             InsertParameters(c, tx);
+            InsertPageContent(c, tx, options);
             tx.Commit();
         }
         logger.LogInformation("Seeded the demo event: {Count} participants in {Ms} ms", people.Count, started.ElapsedMilliseconds);
@@ -222,6 +223,18 @@ public static class DemoSeeder
         var slides = SeedData.DemoSlides;
         for (var i = 0; i < slides.Length; i++)
             c.Execute(sql, new { reg = 10 + i, codigo = "NameImageDemo", valor = DemoSlideFile(i + 1), orden = i + 1, tipo = slides[i].Tipo, perfil = slides[i].TipoPerfil }, tx);
+    }
+
+    private static void InsertPageContent(IDbConnection c, IDbTransaction tx, ServerOptions options)
+    {
+        var start = ParseStart(options.SeedEventStart) ?? NextMonday(DateTime.Today);
+        for (var i = 0; i < SeedData.News.Length; i++)
+            c.Execute("INSERT INTO noticia (id, fecha, titulo, cuerpo) VALUES (@id, @fecha, @titulo, @cuerpo)",
+                new { id = i + 1, fecha = start.AddDays(i - SeedData.News.Length).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture),
+                      titulo = SeedData.News[i].Titulo, cuerpo = SeedData.News[i].Cuerpo }, tx);
+        for (var i = 0; i < SeedData.Presentations.Length; i++)
+            c.Execute("INSERT INTO presentacion (id, titulo, orador, resumen) VALUES (@id, @titulo, @orador, @resumen)",
+                new { id = i + 1, titulo = SeedData.Presentations[i].Titulo, orador = SeedData.Presentations[i].Orador, resumen = SeedData.Presentations[i].Resumen }, tx);
     }
 
     private static IEnumerable<(string Es, string En, string Pt)> Translations()

@@ -168,4 +168,20 @@ internal static class SeedData
         ("TipoDemoReuSolicitar", "Solicitar reunión", "Elija hasta tres horarios libres y envíe su solicitud de reunión.", 0),
         ("", "Su stand", "Como expositor, mantenga al día los datos de su stand y responda a tiempo las solicitudes de reunión.", 2),
     ];
+
+    public static readonly (string Titulo, string Cuerpo)[] News =
+    [
+        ("Abre la inscripción a la ronda de negocios", "Ya puede registrarse y completar su perfil para recibir solicitudes de reunión."),
+        ("Más de 30 expositores confirmados", "Empresas de agroindustria, tecnología, energía y servicios estarán en la expo."),
+        ("Nueva sala para reuniones internacionales", "Las reuniones con compradores del exterior tendrán un espacio propio con intérpretes."),
+        ("Consejos para aprovechar la ronda", "Complete sus sectores de interés: las recomendaciones de la aplicación dependen de ellos."),
+    ];
+
+    public static readonly (string Titulo, string Orador, string Resumen)[] Presentations =
+    [
+        ("Exportar servicios basados en conocimiento", "Lucía Romero", "Cómo llegar a clientes del exterior con equipos pequeños."),
+        ("Energías renovables para la industria", "Martín Acosta", "Casos de ahorro con generación solar en plantas medianas."),
+        ("Trazabilidad en la cadena de alimentos", "Sofía Benítez", "Sensores y registros compartidos desde el campo hasta la góndola."),
+        ("Financiamiento para pymes", "Javier Molina", "Líneas disponibles y cómo preparar una carpeta de crédito."),
+    ];
 }
