@@ -34,7 +34,7 @@ internal static class DirectoryFixtures
 
     public static string PageOf(IEnumerable<int> codes) => Page(codes.Select(c => Person(c)).ToArray());
 
-    public static string Catalogue(string arrayName, params (int Codigo, string Descripcion)[] items) =>
+    public static string CatalogueReply(string arrayName, params (int Codigo, string Descripcion)[] items) =>
         JsonSerializer.Serialize(new Dictionary<string, object?>
         {
             ["ERROR"] = false, ["MESSAGE"] = "", ["EXCEPTION"] = "",
