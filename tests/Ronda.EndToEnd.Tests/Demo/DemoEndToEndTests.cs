@@ -1,0 +1,115 @@
+using Ronda.Client;
+using Ronda.Client.Content;
+using Ronda.Client.Installation;
+using Ronda.Client.Navigation;
+using Ronda.Client.Profile;
+using Ronda.Platform.Hosting;
+using Ronda.Platform.Net;
+using Ronda.Platform.Ui;
+using Ronda.Server;
+
+namespace Ronda.EndToEnd.Tests.Demo;
+
+/// <summary>The guided demo of the seeded event, fetched by the headless client from the real server.</summary>
+public sealed class DemoEndToEndTests : IAsyncLifetime
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "ronda-e2e-demo-" + Guid.NewGuid().ToString("N"));
+    private RunningServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_root);
+        _server = await EventServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            ChatPort = 0,
+            DatabasePath = Path.Combine(_root, "server", "ronda.db"),
+            SeedParticipants = 12,
+            PasswordIterations = 1000,
+            LogLevel = "Warning",
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>The real transport, noting every GET (the slide downloads).</summary>
+    private sealed class CountingTransport : IHttpTransport
+    {
+        private readonly HttpTransport _http = new();
+        public List<string> Gets { get; } = [];
+
+        public Task<HttpReply> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form, IReadOnlyList<KeyValuePair<string, string>> headers) =>
+            _http.PostFormAsync(url, form, headers);
+
+        public Task<HttpReply> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers)
+        {
+            lock (Gets) Gets.Add(url);
+            return _http.GetAsync(url, headers);
+        }
+    }
+
+    private (AppHost Host, RondaApp App, CountingTransport Http) StartClient()
+    {
+        var host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard()) { PumpTimeout = TimeSpan.FromSeconds(30) };
+        var http = new CountingTransport();
+        var app = RondaApp.Build(host, new ClientEnvironment
+        {
+            Settings = InstallationSettings.Defaults().With("AppController.UrlGlobal", _server.BaseUrl),
+            Http = http,
+            DataFolder = Path.Combine(_root, "client"),
+            LogSinks = [],
+        });
+        return (host, app, http);
+    }
+
+    private static bool AllSlidesArrived(DemoController demo) =>
+        demo.txPantallas.Count > 0 && demo.txPantallas.All(p => p != DemoController.Placeholder);
+
+    [Fact]
+    public void The_seeded_slides_open_from_the_info_buttons_skip_the_other_type_and_come_from_disk_after_a_restart()
+    {
+        var (host, app, http) = StartClient();
+        var demo = app.Controller<DemoController>();
+        var menu = app.Menu;
+
+        Assert.True(host.PumpUntil(() => AllSlidesArrived(demo), maxFrames: 5000), "the slides did not arrive");
+        Assert.True(app.Controller<ParametrosController>().parametrosLoaded);
+        int count = demo.txPantallas.Count;
+        Assert.True(count >= 3);
+        Assert.All(demo.txPantallas, p => Assert.True(p.Width >= 100 && p.Height >= 100));
+        Assert.Equal(count, http.Gets.Count);
+        // The seeded event has a slide meant for one profile type only, and it is the last one.
+        Assert.NotEqual(0, demo.tipoPerfilPantallas[^1]);
+
+        // Every screen with a slide of its own keeps its "i" button; it opens that slide above the screen.
+        host.Execute(() => menu.SwitchTo(ScreenId.ScreenPerfilDatos));
+        var info = menu.ScreenPerfilDatos.Require(ParametrosController.InfoButtonNode);
+        Assert.True(info.ActiveSelf);
+        Assert.True(host.Tap(info));
+        Assert.True(menu.DemoVisible);
+        Assert.Equal(ScreenId.ScreenPerfilDatos, menu.ScreenActive);
+        int opened = demo.indexPantalla;
+        Assert.Same(demo.txPantallas[opened], demo.fondo.Bitmap);
+
+        // A user of another type never sees the last slide going forwards: it wraps to the first.
+        app.Controller<PerfilController>().User.Tipo = demo.tipoPerfilPantallas[^1] + 1;
+        host.Execute(() => menu.showDemo(count - 1));
+        Assert.True(host.Tap(menu.ScreenDemo.Require("btnsiguiente")));
+        Assert.Equal(0, demo.indexPantalla);
+
+        Assert.True(host.Tap(menu.ScreenDemo.Require("btncerrar")));
+        Assert.False(menu.DemoVisible);
+
+        // The next run reads every slide from the data folder.
+        var (host2, app2, http2) = StartClient();
+        var demo2 = app2.Controller<DemoController>();
+        Assert.True(host2.PumpUntil(() => AllSlidesArrived(demo2), maxFrames: 5000));
+        Assert.Equal(count, demo2.txPantallas.Count);
+        Assert.Empty(http2.Gets);
+    }
+}
