@@ -15,7 +15,7 @@ public sealed class ClientEnvironment
     /// <summary>The backend's HTTP access.</summary>
     public required IHttpTransport Http { get; init; }
 
-    /// <summary>The private data folder (profile file, pictures, the diagnostic log).</summary>
+    /// <summary>The private data folder (profile file, pictures, the diagnostic log); a real folder path.</summary>
     public required string DataFolder { get; init; }
 
     /// <summary>

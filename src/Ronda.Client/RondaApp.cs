@@ -63,6 +63,8 @@ public sealed class RondaApp : IBackendFeedback
     public static RondaApp Build(AppHost host, ClientEnvironment environment)
     {
         var clock = Stopwatch.StartNew();
+        if (string.IsNullOrWhiteSpace(environment.DataFolder))
+            throw new ArgumentException("The client needs a data folder.", nameof(environment));
         var app = new RondaApp(host, environment, CreateLog(environment));
         app.BuildTree();
         app.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;

@@ -18,6 +18,7 @@ public sealed class ClientStartupBenchmark
 {
     private const int ColdRuns = 10, WarmRuns = 20, Switches = 2000;
     private const double TargetMs = 700;
+    private static readonly string DataFolder = Path.Combine(Path.GetTempPath(), "ronda-bench-client");
 
     public static void Run(string[] args)
     {
@@ -58,7 +59,7 @@ public sealed class ClientStartupBenchmark
         RondaApp.Build(host, new ClientEnvironment
         {
             Http = new OfflineTransport(),
-            DataFolder = "",
+            DataFolder = DataFolder,
             LogSinks = [],
         });
         var build = clock.Elapsed.TotalMilliseconds;
@@ -69,7 +70,7 @@ public sealed class ClientStartupBenchmark
     private static void SwitchCost()
     {
         var host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard());
-        var app = RondaApp.Build(host, new ClientEnvironment { Http = new OfflineTransport(), DataFolder = "", LogSinks = [] });
+        var app = RondaApp.Build(host, new ClientEnvironment { Http = new OfflineTransport(), DataFolder = DataFolder, LogSinks = [] });
         host.Pump(3);
         var targets = ScreenCatalog.Managed.Where(id => id != ScreenId.ScreenLoading).ToArray();
         int k = 0;
