@@ -42,6 +42,7 @@ public static class DesktopRunner
             host.SetCanvasSize(transform.CanvasSize);
             input.Pump(host, transform);
             host.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0, MaxFrameSeconds));
+            input.UpdateCursor(host.Tree);
 
             frame++;
             bool last = options.ScreenshotFile != null && frame >= options.Frames;

@@ -28,6 +28,7 @@ public sealed class RaylibInput
 
     private readonly StringBuilder _typed = new();
     private Vector2? _lastPointer;
+    private MouseCursor _cursor = MouseCursor.Default;
 
     public void Pump(AppHost host, CanvasTransform transform)
     {
@@ -35,6 +36,32 @@ public sealed class RaylibInput
         Text(host);
         Keys(host);
         Files(host);
+    }
+
+    /// <summary>An I-beam over text fields, a hand over what can be clicked (after the frame's layout).</summary>
+    public void UpdateCursor(UiTree tree)
+    {
+        if (_lastPointer is not { } at) return;
+        var cursor = tree.HitTest(at) is { } node ? CursorFor(node) : MouseCursor.Default;
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        Raylib.SetMouseCursor(cursor);
+    }
+
+    private static MouseCursor CursorFor(UiNode node)
+    {
+        foreach (var c in node.Components)
+        {
+            switch (c)
+            {
+                case TextInput { Enabled: true, Interactable: true }: return MouseCursor.IBeam;
+                case Button { Enabled: true, Interactable: true }:
+                case Toggle { Enabled: true, Interactable: true }:
+                case Dropdown { Enabled: true, Interactable: true }:
+                    return MouseCursor.PointingHand;
+            }
+        }
+        return MouseCursor.Default;
     }
 
     private void Pointer(AppHost host, CanvasTransform transform)
