@@ -3,6 +3,76 @@ namespace Ronda.Server.Pictures;
 /// <summary>Draws the generated pictures: avatars, the floor plan and the guided-demo slides.</summary>
 public static class Painters
 {
+    private static void DrawSketch(Canvas c, Sketch sketch, int x, int y, int w, int h, Canvas.Rgba accent)
+    {
+        var soft = accent.Mix(White, 0.85);
+        var mid = accent.Mix(White, 0.3);
+        var line = Ink.Mix(White, 0.55);
+        switch (sketch)
+        {
+            case Sketch.List:
+                for (var i = 0; i < 4; i++)
+                {
+                    var ry = y + i * 84;
+                    c.FillRoundRect(x, ry, w, 68, 14, soft);
+                    c.FillCircle(x + 36, ry + 34, 22, mid);
+                    c.FillRoundRect(x + 74, ry + 16, 220 - i * 20, 14, 7, line);
+                    c.FillRoundRect(x + 74, ry + 40, 150 + i * 15, 10, 5, Ink.Mix(White, 0.75));
+                }
+                break;
+            case Sketch.Form:
+                for (var i = 0; i < 5; i++)
+                {
+                    var ry = y + i * 60;
+                    c.FillRoundRect(x, ry, 120, 10, 5, line);
+                    c.FillRoundRect(x, ry + 18, w, 30, 8, soft);
+                }
+                break;
+            case Sketch.Qr:
+            {
+                var size = Math.Min(w, h) - 40;
+                var cell = size / 21;
+                var ox = x + (w - cell * 21) / 2;
+                var rnd = new Random(21);
+                for (var gy = 0; gy < 21; gy++)
+                    for (var gx = 0; gx < 21; gx++)
+                    {
+                        var finder = (gx < 7 && gy < 7) || (gx > 13 && gy < 7) || (gx < 7 && gy > 13);
+                        var on = finder ? (Math.Max(Math.Abs(gx % 14 - 3), Math.Abs(gy % 14 - 3)) is 3 or <= 1) : rnd.Next(2) == 0;
+                        if (on) c.FillRect(ox + gx * cell, y + 10 + gy * cell, cell, cell, Ink);
+                    }
+                break;
+            }
+            case Sketch.Ranking:
+                for (var i = 0; i < 5; i++)
+                {
+                    var ry = y + i * 64;
+                    c.FillCircle(x + 20, ry + 22, 16, i == 0 ? Canvas.Rgba.Hex(0xD4A017) : mid);
+                    c.FillRoundRect(x + 50, ry + 8, (w - 60) * (5 - i) / 5, 28, 10, accent.Mix(White, 0.2 + i * 0.12));
+                }
+                break;
+            case Sketch.Slots:
+                for (var r = 0; r < 5; r++)
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var chosen = (r == 1 && k == 2) || (r == 3 && k == 0);
+                        c.FillRoundRect(x + k * (w / 4) + 6, y + r * 64, w / 4 - 12, 48, 10, chosen ? accent : soft);
+                    }
+                break;
+            case Sketch.Tiles:
+            case Sketch.Home:
+                for (var r = 0; r < 3; r++)
+                    for (var k = 0; k < 3; k++)
+                    {
+                        var tx = x + k * (w / 3) + 8;
+                        var ty = y + r * 108;
+                        c.FillRoundRect(tx, ty, w / 3 - 16, 92, 16, soft);
+                        c.FillCircle(tx + (w / 3 - 16) / 2.0, ty + 40, 20, mid);
+                    }
+                break;
+        }
+    }
+
     public static readonly Canvas.Rgba Brand = Canvas.Rgba.Hex(0x336D1A);
     public static readonly Canvas.Rgba White = new(255, 255, 255);
     public static readonly Canvas.Rgba Ink = Canvas.Rgba.Hex(0x22301C);
@@ -52,7 +122,7 @@ public static class Painters
     }
 
     /// <summary>A phone-sized slide: title bar, a sketch of the screen, and a short explanation.</summary>
-    public static Canvas DemoSlide(string title, string body, int number, int total, int colorIndex, int width = 720, int height = 1280)
+    public static Canvas DemoSlide(string title, string body, int number, int total, int colorIndex, Sketch sketch, int width = 720, int height = 1280)
     {
         var c = new Canvas(width, height);
         var accent = PaletteColor(colorIndex);
@@ -63,19 +133,12 @@ public static class Painters
         for (var i = 0; i < titleLines.Count; i++)
             BitmapFont.DrawCentered(c, titleLines[i], width / 2, 190 + i * BitmapFont.LineHeight(6), 6, Ink);
 
-        // A sketch of a phone screen with cards, so every slide shows the screen it explains.
+        // A sketch of the phone screen the slide explains.
         var top = 200 + titleLines.Count * BitmapFont.LineHeight(6) + 20;
         c.FillRoundRect(110, top, width - 220, 480, 36, Ink);
         c.FillRoundRect(126, top + 16, width - 252, 448, 26, White);
         c.FillRect(126, top + 40, width - 252, 50, accent);
-        for (var i = 0; i < 4; i++)
-        {
-            var y = top + 110 + i * 84;
-            c.FillRoundRect(146, y, width - 292, 68, 14, accent.Mix(White, 0.85));
-            c.FillCircle(182, y + 34, 22, accent.Mix(White, 0.3));
-            c.FillRoundRect(220, y + 16, 220 - i * 20, 14, 7, Ink.Mix(White, 0.55));
-            c.FillRoundRect(220, y + 40, 150 + i * 15, 10, 5, Ink.Mix(White, 0.75));
-        }
+        DrawSketch(c, sketch, 146, top + 110, width - 292, 330, accent);
 
         var textTop = top + 520;
         var lines = BitmapFont.Wrap(body, 4, width - 100);
@@ -90,6 +153,9 @@ public static class Painters
         return c;
     }
 }
+
+/// <summary>The kinds of screen a demo slide can sketch.</summary>
+public enum Sketch { Home, List, Form, Qr, Ranking, Slots, Tiles }
 
 /// <summary>Where the stands of the hall are: shared by the plan picture and the exhibitors' coordinates.</summary>
 public sealed class FloorLayout

@@ -114,7 +114,7 @@ public static class DemoSeeder
         pictures.SavePng(Painters.FloorPlan(layout, standNames), "parametros", PlanPicture);
         var slides = SeedData.DemoSlides;
         Parallel.For(0, slides.Length, i =>
-            pictures.SavePng(Painters.DemoSlide(slides[i].Titulo, slides[i].Texto, i + 1, slides.Length, i), "parametros", DemoSlideFile(i + 1)));
+            pictures.SavePng(Painters.DemoSlide(slides[i].Titulo, slides[i].Texto, i + 1, slides.Length, i, slides[i].Sketch), "parametros", DemoSlideFile(i + 1)));
     }
 
     private static void InsertEvent(IDbConnection c, IDbTransaction tx, ServerOptions options)
