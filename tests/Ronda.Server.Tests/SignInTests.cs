@@ -85,4 +85,21 @@ public sealed class SignInTests(ServerFixture server)
         Assert.True(blocked.GetProperty("ERROR").GetBoolean());
         Assert.Contains("intentos", blocked.GetProperty("MESSAGE").GetString());
     }
+
+    [Fact]
+    public async Task A_user_keeps_only_the_newest_sessions_but_guests_do_not_push_each_other_out()
+    {
+        var firstGuest = (await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("Invitado", "", "i@ejemplo.com", tipoLogin: 2)))
+            .GetProperty(Routes.SessionTokenKey).GetString()!;
+        var (code, firstToken, credential) = await server.SignInAsync("carla");
+        for (var i = 0; i < Core.SessionStore.MaxSessionsPerUser; i++)
+        {
+            await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("carla", credential, tipoLogin: 0));
+            await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("Invitado " + i, "", "i@ejemplo.com", tipoLogin: 2));
+        }
+        var sessions = (Core.SessionStore)server.Server.Services.GetService(typeof(Core.SessionStore))!;
+        Assert.Null(sessions.UserOf(firstToken));
+        Assert.Equal(9999999, sessions.UserOf(firstGuest));
+        Assert.True(code > 0);
+    }
 }

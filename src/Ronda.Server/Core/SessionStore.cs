@@ -18,6 +18,9 @@ public sealed class SessionStore : IAsyncDisposable
     /// <summary>Sessions kept per user; the oldest goes when a newer one is issued.</summary>
     public const int MaxSessionsPerUser = 20;
 
+    /// <summary>Every guest signs in under the one guest code, so that code keeps many more.</summary>
+    public const int MaxGuestSessions = 10_000;
+
     private readonly Database _db;
     private readonly TimeSpan _lifetime;
     private readonly TimeProvider _time;
@@ -63,7 +66,7 @@ public sealed class SessionStore : IAsyncDisposable
         lock (queue)
         {
             queue.Enqueue(key);
-            if (queue.Count > MaxSessionsPerUser) evicted = queue.Dequeue();
+            if (queue.Count > (user == Profile.ProfileStore.GuestCode ? MaxGuestSessions : MaxSessionsPerUser)) evicted = queue.Dequeue();
         }
         _pending.Writer.TryWrite(new Change(hash, user, now, now + _lifetime, false));
         if (evicted != null && _byHash.TryRemove(evicted, out var old))
