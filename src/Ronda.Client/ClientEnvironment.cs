@@ -3,6 +3,7 @@ using Ronda.Client.Core.Pictures;
 using Ronda.Client.Installation;
 using Ronda.Platform.Device;
 using Ronda.Platform.Net;
+using Ronda.Platform.Storage;
 
 namespace Ronda.Client;
 
@@ -32,4 +33,13 @@ public sealed class ClientEnvironment
     /// of new pictures never stalls a frame; tests that count frames run it inline.
     /// </summary>
     public IBackgroundWork BackgroundWork { get; init; } = ThreadPoolWork.Instance;
+
+    /// <summary>Keys that seal the stored credential. Null: the Secret Service, else a key file beside the data folder.</summary>
+    public ISecretStore? Secrets { get; init; }
+
+    /// <summary>The in-app web view of the event's pages; null where there is none (the page is only logged).</summary>
+    public IWebView? WebView { get; init; }
+
+    /// <summary>The system's browser for the external pages; null where there is none.</summary>
+    public IBrowser? Browser { get; init; }
 }

@@ -28,4 +28,10 @@ public sealed class ChatClientBehavior : FeatureController
 
     /// <summary>The keep-alive on the navigator's timer; the connection itself arrives with the chat feature.</summary>
     public void validateConnect() => ValidateConnectCalls++;
+
+    /// <summary>How many times a sign-in asked for the connection.</summary>
+    public int ConnectCalls { get; private set; }
+
+    /// <summary>Connects to the chat server; the connection itself arrives with the chat feature.</summary>
+    public void Connect() => ConnectCalls++;
 }

@@ -25,6 +25,7 @@ public sealed partial class MenuController
             SetChildActive(Screen(id), BackButtonNodes.AtrasReu, false);
         }
         SetChatBadge(false);
+        ShowDemoAccounts();
     }
 
     /// <summary>The chat keep-alive: every <see cref="timeToCheckConnect"/> seconds of frame time.</summary>

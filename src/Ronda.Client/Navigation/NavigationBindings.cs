@@ -22,5 +22,27 @@ public static class NavigationBindings
         t.Add<MenuController>("showPreLogin", c => c.showPreLogin());
         t.Add<MenuController>("showLoginRegistrados", c => c.showLoginRegistrados());
         t.Add<MenuController>("showLoginNoRegistrados", c => c.showLoginNoRegistrados());
+        SessionBindings(t);
+    }
+
+    /// <summary>Sign-in, sign-out, the interests form and the event's web pages.</summary>
+    private static void SessionBindings(BindingTable t)
+    {
+        t.Add<MenuController>("loginPerfil", c => c.loginPerfil());
+        t.Add<MenuController>("closePerfil", c => c.closePerfil());
+        t.Add<MenuController>("closeSessionPerfil", c => c.closeSessionPerfil());
+        t.Add<MenuController>("showFormularioLogin", c => c.showFormularioLogin());
+        t.Add<MenuController>("showFormularioLoginDir", c => c.showFormularioLoginDir());
+        t.Add<MenuController>("showRegistrarse", c => c.showRegistrarse());
+        t.Add<MenuController>("showRecuperoClave", c => c.showRecuperoClave());
+        t.Add<MenuController>("showNoticias", c => c.showNoticias());
+        t.Add<MenuController>("showPresentacion", c => c.showPresentacion());
+        t.Add<MenuController>("showMesaAyuda", c => c.showMesaAyuda());
+        t.AddInt<MenuController>("showAgendaVideo", (c, agereg) => c.showAgendaVideo(agereg));
+        t.Add<MenuController>("showAudios", c => c.showAudios());
+        t.Add<MenuController>("showRemates", c => c.showRemates());
+        t.Add<MenuController>("showFendrel", c => c.showFendrel());
+        t.Add<MenuController>("showGuia", c => c.showGuia());
+        t.Add<MenuController>("showDatosUtiles", c => c.showDatosUtiles());
     }
 }

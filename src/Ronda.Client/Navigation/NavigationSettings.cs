@@ -17,6 +17,8 @@ public static class NavigationSettings
         t.Address("MenuController.urlAudios", "/pages/audios", "Audio page (external browser).");
         t.Address("MenuController.urlRecueroClave", "/pages/recupero-clave", "Password recovery page.");
         t.Address("MenuController.urlRemates", "/pages/remates", "Auctions page (external browser).");
+        t.Text("MenuController.cuentasDemo", "", "Sign-in names of the demo accounts, shown on the entry screen; empty hides the hint.");
+        t.Text("MenuController.claveDemo", "", "Password of the demo accounts, shown with them.");
         t.Address("MenuController.urlFendrel", "/pages/fendrel", "Partner fair page (external browser).");
     }
 }

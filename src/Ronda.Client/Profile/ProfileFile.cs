@@ -36,12 +36,11 @@ public sealed class ProfileFile
 
     public bool DemoViewExists => _folder.Exists(DemoViewFileName);
 
-    /// <summary>The stored profile, or null (logged) when there is none or it cannot be used.</summary>
+    /// <summary>The stored profile, or null when there is none, it is empty, or it cannot be used (logged).</summary>
     public PerfilData? Read()
     {
         var bytes = _folder.ReadAllBytes(FileName, MaxBytes);
-        if (bytes is null) return null;
-        if (bytes.Length == 0) return new PerfilData();
+        if (bytes is null || bytes.Length == 0) return null;
         if (!NrbfReader.TryRead<PerfilData>(bytes, out var user, out var error))
         {
             _log($"{FileName} no legible: {error}");

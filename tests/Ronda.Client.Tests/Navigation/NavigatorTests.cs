@@ -11,7 +11,9 @@ public class NavigatorTests
 {
     private static void AssertOnlyShown(TestApp t, ScreenId expected)
     {
-        Assert.Equal([expected], t.ActiveScreens);
+        // The languages reply's translation leaves a few screens active off-screen; only the shown one is at the origin.
+        Assert.Contains(expected, t.ActiveScreens);
+        Assert.All(t.ActiveScreens.Where(id => id != expected), id => Assert.Contains(id, Ronda.Client.Content.IdiomaController.StayActive));
         Assert.Equal(Vector3.Zero, t.Screen(expected).LocalPosition);
         foreach (var id in ScreenCatalog.Managed.Where(id => id != expected))
             Assert.Equal(MenuController.Hidden, t.Screen(id).LocalPosition);

@@ -174,11 +174,12 @@ public sealed class ProfileFileTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_file_is_an_empty_profile()
+    public void An_empty_file_is_no_profile_and_no_error()
     {
         _folder.WriteAllBytes(ProfileFile.FileName, []);
 
-        Assert.Equal(PerfilData.Nobody, NewFile().Read()!.PerCodigo);
+        Assert.Null(NewFile().Read());
+        Assert.Empty(_log);
     }
 
     [Fact]

@@ -20,13 +20,17 @@ public sealed class TestApp : IDisposable
     /// <summary>Event parameters without any demo slide, floor plan or vote switch.</summary>
     public const string DefaultParametros = """{"ERROR":false,"MESSAGE":"","EXCEPTION":"","Parametros":[]}""";
 
+    /// <summary>No language besides Spanish: the interface stays as the layouts write it.</summary>
+    public const string DefaultIdiomas = """{"ERROR":false,"MESSAGE":"","EXCEPTION":"","Idiomas":[]}""";
+
     private readonly string _dataFolder;
 
-    private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device)
+    private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device, TestApp? previous)
     {
         Backend = backend;
         Device = device;
-        _dataFolder = Path.Combine(Path.GetTempPath(), "ronda-client-tests", Guid.NewGuid().ToString("N"));
+        _dataFolder = previous?._dataFolder ?? Path.Combine(Path.GetTempPath(), "ronda-client-tests", Guid.NewGuid().ToString("N"));
+        Secrets = previous?.Secrets ?? new MemorySecretStore();
         System.IO.Directory.CreateDirectory(_dataFolder);
         Host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard());
         backend.UseFrames(Host.Scheduler);
@@ -38,6 +42,9 @@ public sealed class TestApp : IDisposable
             LogSinks = [Log],
             Device = device,
             BackgroundWork = InlineWork.Instance,
+            Secrets = Secrets,
+            WebView = WebView,
+            Browser = Browser,
         });
     }
 
@@ -47,12 +54,25 @@ public sealed class TestApp : IDisposable
     /// <paramref name="script"/> says otherwise; <paramref name="settings"/> may change defaults.
     /// </summary>
     public static TestApp Start(Action<ScriptedBackend>? script = null, Func<InstallationSettings, InstallationSettings>? settings = null,
-        bool runFirstFrame = true)
+        bool runFirstFrame = true) => Start(null, script, settings, runFirstFrame);
+
+    /// <summary>The app started again on the data folder and key store of <paramref name="previous"/> (a restart of the device's app).</summary>
+    public static TestApp Restart(TestApp previous, Action<ScriptedBackend>? script = null,
+        Func<InstallationSettings, InstallationSettings>? settings = null, bool runFirstFrame = true)
     {
         var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig)
             .OnJson(InstallationSettings.Defaults().Text("ParametrosController.ApiName"), DefaultParametros);
+
+        previous._keepData = true;
+        return Start(previous, script, settings, runFirstFrame);
+    }
+
+    private static TestApp Start(TestApp? previous, Action<ScriptedBackend>? script, Func<InstallationSettings, InstallationSettings>? settings,
+        bool runFirstFrame)
+    {
+        var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig).OnJson("/idiomas", DefaultIdiomas);
         script?.Invoke(backend);
-        var app = new TestApp(backend, settings?.Invoke(InstallationSettings.Defaults()) ?? InstallationSettings.Defaults(), new TestDevice());
+        var app = new TestApp(backend, settings?.Invoke(InstallationSettings.Defaults()) ?? InstallationSettings.Defaults(), new TestDevice(), previous);
         if (runFirstFrame) app.Pump(2);
         return app;
     }
@@ -62,6 +82,14 @@ public sealed class TestApp : IDisposable
     public AppHost Host { get; }
     public RondaApp App { get; }
     public MemoryDiagnosticSink Log { get; } = new();
+    public MemorySecretStore Secrets { get; }
+    public RecordingWebView WebView { get; } = new();
+    public RecordingBrowser Browser { get; } = new();
+
+    /// <summary>The private data folder of this run.</summary>
+    public string DataFolder => _dataFolder;
+
+    private bool _keepData;
 
     public MenuController Menu => App.Menu;
     public MessageController Message => App.Message;
@@ -93,6 +121,7 @@ public sealed class TestApp : IDisposable
 
     public void Dispose()
     {
+        if (_keepData) return;
         try
         {
             System.IO.Directory.Delete(_dataFolder, recursive: true);

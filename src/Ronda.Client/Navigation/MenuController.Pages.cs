@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Text;
+using Ronda.Platform.Device;
+
+namespace Ronda.Client.Navigation;
+
+public sealed partial class MenuController
+{
+    /// <summary>Tells the event's web pages that the request comes from the app.</summary>
+    public const string MarcaRegistracion = "||QuorvaneMobileRegistracion";
+
+    /// <summary>The look of every page opened inside the app; only the title changes.</summary>
+    public static WebViewOptions WebViewLook(string titulo) => new()
+    {
+        Title = titulo,
+        BackText = "VOLVER",
+        BarColor = "#336D1AFF",
+        IndicatorColor = "#FDFDFD",
+        ShowUrlAsTitle = false,
+        HideTopBar = true,
+        PinchZoom = true,
+        HideSpinner = true,
+        HideHistoryButtons = false,
+    };
+
+    /// <summary>Opens <paramref name="url"/> in the in-app web view; the current screen stays as it is.</summary>
+    public void OpenUrlNavigator(string titulo, string url)
+    {
+        Log.Write("Access Web:" + url);
+        var viewer = App.Environment.WebView;
+        if (viewer is null)
+        {
+            Log.Write("Access Web: no hay visor de paginas en este equipo");
+            return;
+        }
+        var result = viewer.Open(url, WebViewLook(titulo));
+        if (!result.Opened) Log.Write($"Access Web: no se pudo abrir ({result.Error})");
+        else if (result.NotApplied.Count > 0) Log.Write($"Access Web: {result.Viewer} sin {string.Join(", ", result.NotApplied)}");
+    }
+
+    /// <summary>Opens <paramref name="url"/> in the system's browser.</summary>
+    public void OpenUrlNavigatorExternal(string url)
+    {
+        Log.Write("Access Web:" + url);
+        var browser = App.Environment.Browser;
+        if (browser is null)
+        {
+            Log.Write("Access Web: no hay navegador en este equipo");
+            return;
+        }
+        if (!browser.Open(url, out var error)) Log.Write($"Access Web: no se pudo abrir ({error})");
+    }
+
+    /// <summary>Base64 (standard alphabet, "=" fill) of the ASCII bytes of the text; other letters become "?".</summary>
+    public static string EncodeTo64(string toEncode) => Convert.ToBase64String(Encoding.ASCII.GetBytes(toEncode));
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private Profile.PerfilData User => appController.perfilController.User;
+
+    public void showNoticias() => OpenUrlNavigator("NOTICIAS", urlNoticias);
+
+    public void showPresentacion() =>
+        OpenUrlNavigator("PRESENTACIONES", urlPresentacion + EncodeTo64(Decimal(User.PerCodigo) + MarcaRegistracion));
+
+    public void showMesaAyuda() => OpenUrlNavigator("MESA DE AYUDA", urlMesaAyuda + Decimal(User.PerCodigo));
+
+    /// <summary>The video page of the activity with record number <paramref name="agereg"/>.</summary>
+    public void showAgendaVideo(int agereg) =>
+        OpenUrlNavigator("AGENDA", urlAgendaLink + EncodeTo64(Decimal(User.PerCodigo) + MarcaRegistracion + "||" + Decimal(agereg)));
+
+    /// <summary>The classification page of the own profile.</summary>
+    public void showClasificar() =>
+        OpenUrlNavigator("MI PERFIL - CLASIFICAR", urlMiPerfil + EncodeTo64(Decimal(User.PerCodigo) + "||" + User.PerUsuAcc));
+
+    public void showAudios() => OpenUrlNavigatorExternal(urlAudios);
+
+    public void showRemates() => OpenUrlNavigatorExternal(urlRemates);
+
+    public void showFendrel() => OpenUrlNavigatorExternal(urlFendrel);
+
+    public void showGuia() => OpenUrlNavigatorExternal(urlGuia);
+
+    /// <summary>The useful-information screen; its content is all in its layout.</summary>
+    public void showDatosUtiles() => SwitchTo(ScreenId.ScreenDatosUtiles);
+}

@@ -1,0 +1,42 @@
+using Ronda.Platform.Device;
+using Ronda.Platform.Storage;
+
+namespace Ronda.Client.Tests.Support;
+
+/// <summary>Keys held in memory for one test (and its restarts).</summary>
+public sealed class MemorySecretStore : ISecretStore
+{
+    private readonly Dictionary<string, byte[]> _keys = [];
+
+    public bool TryGetKey(string name, out byte[] key, out string error)
+    {
+        if (!_keys.TryGetValue(name, out key!)) _keys[name] = key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(KeyFileSecretStore.KeyBytes);
+        error = "";
+        return true;
+    }
+}
+
+/// <summary>An in-app web view that records what it was asked to open.</summary>
+public sealed class RecordingWebView : IWebView
+{
+    public List<(string Url, WebViewOptions Options)> Opened { get; } = [];
+
+    public WebViewResult Open(string url, WebViewOptions options)
+    {
+        Opened.Add((url, options));
+        return new WebViewResult(true, "test viewer", "", ["title " + options.Title]);
+    }
+}
+
+/// <summary>A system browser that records what it was asked to open.</summary>
+public sealed class RecordingBrowser : IBrowser
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string url, out string error)
+    {
+        Opened.Add(url);
+        error = "";
+        return true;
+    }
+}
