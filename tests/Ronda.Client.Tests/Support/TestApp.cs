@@ -60,9 +60,6 @@ public sealed class TestApp : IDisposable
     public static TestApp Restart(TestApp previous, Action<ScriptedBackend>? script = null,
         Func<InstallationSettings, InstallationSettings>? settings = null, bool runFirstFrame = true)
     {
-        var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig)
-            .OnJson(InstallationSettings.Defaults().Text("ParametrosController.ApiName"), DefaultParametros);
-
         previous._keepData = true;
         return Start(previous, script, settings, runFirstFrame);
     }
@@ -70,7 +67,10 @@ public sealed class TestApp : IDisposable
     private static TestApp Start(TestApp? previous, Action<ScriptedBackend>? script, Func<InstallationSettings, InstallationSettings>? settings,
         bool runFirstFrame)
     {
-        var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig).OnJson("/idiomas", DefaultIdiomas);
+        var defaults = InstallationSettings.Defaults();
+        var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig)
+            .OnJson(defaults.Text("ParametrosController.ApiName"), DefaultParametros)
+            .OnJson(defaults.Text("IdiomaController.ApiName"), DefaultIdiomas);
         script?.Invoke(backend);
         var app = new TestApp(backend, settings?.Invoke(InstallationSettings.Defaults()) ?? InstallationSettings.Defaults(), new TestDevice(), previous);
         if (runFirstFrame) app.Pump(2);
