@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Ronda.EndToEnd.Tests.Gui;
 
 /// <summary>
-/// An X display for the GUI tests: the session's own when DISPLAY is set, otherwise an Xvfb server
-/// started for these tests (and stopped with them). <see cref="Display"/> is null when none can be had.
+/// An X display for the GUI tests: an Xvfb server started for these tests (and stopped with them),
+/// so no window flashes on a developer's screen; the session's own display where Xvfb is not
+/// installed. <see cref="Display"/> is null when none can be had.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -18,15 +19,11 @@ public sealed class VirtualDisplay : IDisposable
             return;
         }
         var own = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(own))
-        {
-            Display = own;
-            return;
-        }
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
         {
-            Why = "no display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
+            if (!string.IsNullOrEmpty(own)) Display = own;
+            else Why = "no display: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
             return;
         }
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
