@@ -82,32 +82,27 @@ internal sealed class ChatConnection
     {
         var max = _server.Options.ChatMaxLineBytes;
         var idle = TimeSpan.FromSeconds(Math.Max(1, _server.Options.ChatIdleSeconds));
-        var buffer = ArrayPool<byte>.Shared.Rent(max + ReadSize);
+        // Small to start with: thousands of idle connections must stay cheap; it grows for long lines.
+        var buffer = new byte[ReadSize];
         var count = 0;
         using var idleTimer = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        try
+        while (true)
         {
-            while (true)
+            if (buffer.Length - count < ReadSize) Array.Resize(ref buffer, buffer.Length * 2);
+            idleTimer.CancelAfter(idle);
+            var n = await _socket.ReceiveAsync(buffer.AsMemory(count, ReadSize), SocketFlags.None, idleTimer.Token);
+            if (n == 0) return;
+            count += n;
+            var drained = _socket.Available == 0;
+            int length;
+            while ((length = ChatFraming.NextLineLength(buffer.AsSpan(0, count), Prefix, drained)) > 0)
             {
-                idleTimer.CancelAfter(idle);
-                var n = await _socket.ReceiveAsync(buffer.AsMemory(count, ReadSize), SocketFlags.None, idleTimer.Token);
-                if (n == 0) return;
-                count += n;
-                var drained = _socket.Available == 0;
-                int length;
-                while ((length = ChatFraming.NextLineLength(buffer.AsSpan(0, count), Prefix, drained)) > 0)
-                {
-                    if (length > max) { TooLong(); return; }
-                    _server.HandleLine(this, Encoding.UTF8.GetString(buffer, 0, length));
-                    Buffer.BlockCopy(buffer, length, buffer, 0, count - length);
-                    count -= length;
-                }
-                if (count > max) { TooLong(); return; }
+                if (length > max) { TooLong(); return; }
+                _server.HandleLine(this, Encoding.UTF8.GetString(buffer, 0, length));
+                Buffer.BlockCopy(buffer, length, buffer, 0, count - length);
+                count -= length;
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (count > max) { TooLong(); return; }
         }
     }
 
@@ -117,7 +112,7 @@ internal sealed class ChatConnection
     private async Task WriteLoopAsync(CancellationToken ct)
     {
         var reader = _outbox.Reader;
-        var batch = new ArrayBufferWriter<byte>(8192);
+        var batch = new ArrayBufferWriter<byte>(256);
         while (await reader.WaitToReadAsync(ct))
         {
             batch.Clear();
