@@ -191,4 +191,18 @@ public class DemoControllerTests
         var info = demo.InfoButton(ScreenId.ScreenPerfilDatos);
         Assert.False(t.Host.Tap(info)); // the demo lies on top of the screen's own "i" button
     }
+
+    [Fact]
+    public void The_entry_screens_guide_link_opens_the_first_slide()
+    {
+        using var t = StartWithFourSlides(tipoUsuario: 0);
+        var demo = new DemoRobot(t);
+        Assert.True(demo.WaitForSlides(4));
+        Assert.Equal(ScreenId.ScreenPreLogin, t.Menu.ScreenActive);
+
+        t.Tap(t.Screen(ScreenId.ScreenPreLogin).Require("opciones/btndemo"));
+
+        Assert.True(demo.IsOpen);
+        Assert.Equal(200, demo.ShownWidth);
+    }
 }
