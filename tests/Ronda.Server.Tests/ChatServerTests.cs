@@ -114,4 +114,22 @@ public sealed class ChatServerTests(ServerFixture server)
             Assert.True(await ana.ClosedByServerAsync());
         }
     }
+
+    [Fact]
+    public async Task A_long_line_arrives_whole_even_in_two_writes_and_the_connection_goes_on()
+    {
+        var (ana, a, _) = await OnlineAsync("ana", "Ana");
+        var (bruno, b, _) = await OnlineAsync("bruno", "Bruno");
+        using (ana)
+        using (bruno)
+        {
+            var text = string.Concat(Enumerable.Range(0, 300).Select(i => $"{i % 10}ñ"));
+            var line = Encoding.UTF8.GetBytes($"{a}:##:Ana:##:{b}:##:Bruno:##:{text}");
+            await ana.WriteAsync(line[..700]);
+            await ana.WriteAsync(line[700..]);
+            Assert.EndsWith(":##:" + text, await bruno.ReadMessageAsync(m => !m.Contains("sync-")));
+            await ana.WriteAsync($"{a}:##:Ana:##:{b}:##:Bruno:##:corta");
+            Assert.EndsWith(":##:corta", await bruno.ReadMessageAsync(_ => true));
+        }
+    }
 }

@@ -9,6 +9,10 @@ namespace Ronda.Server.Chat;
 internal sealed class ChatConnection
 {
     private const int ReadSize = 4096;
+
+    /// <summary>A line this long may have been split by the network; its end waits briefly for more.</summary>
+    private const int SplitSuspect = 1024;
+    private static readonly TimeSpan SplitGrace = TimeSpan.FromMilliseconds(50);
     private const int MaxQueued = 4096;
 
     private readonly Socket _socket;
@@ -94,6 +98,26 @@ internal sealed class ChatConnection
             if (n == 0) return;
             count += n;
             var drained = _socket.Available == 0;
+            // Client lines have no terminator, so a long one cut in two by the network would end
+            // where the data ends; give its remainder a moment to arrive.
+            while (drained && count >= SplitSuspect && count <= max
+                   && ChatFraming.NextLineLength(buffer.AsSpan(0, count), Prefix, drained: false) == 0)
+            {
+                if (buffer.Length - count < ReadSize) Array.Resize(ref buffer, buffer.Length * 2);
+                using var grace = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                grace.CancelAfter(SplitGrace);
+                try
+                {
+                    var more = await _socket.ReceiveAsync(buffer.AsMemory(count, ReadSize), SocketFlags.None, grace.Token);
+                    if (more == 0) return;
+                    count += more;
+                    drained = _socket.Available == 0;
+                }
+                catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                {
+                    break;
+                }
+            }
             int length;
             while ((length = ChatFraming.NextLineLength(buffer.AsSpan(0, count), Prefix, drained)) > 0)
             {
