@@ -88,7 +88,7 @@ public sealed partial class MenuController
             ScreenFormulario.Require(FormularioNodes.Ingresar).SetActive(!directory);
             ScreenFormulario.Require(FormularioNodes.IngresarDir).SetActive(directory);
         });
-        App.TryRun("loadSectores", null);
+        appController.sectoresController.loadSectores();
     }
 
     public void showRegistrarse() => OpenUrlNavigator("REGISTRARSE", urlRegistrarcion);

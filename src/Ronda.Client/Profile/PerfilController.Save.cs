@@ -91,8 +91,7 @@ public sealed partial class PerfilController
         {
             _file.WriteDemoView();
             menu.selectHomeMenu();
-            // The demo itself shows nothing while it has no slide.
-            App.TryRun("showDemo", 1);
+            if (appController.demoController.txPantallas.Count > 0) menu.showDemo(1);
             appController.idiomaController.IdiomaSelected = User.Idioma;
             appController.idiomaController.traducirPantalla(User.Idioma);
         }
@@ -109,7 +108,7 @@ public sealed partial class PerfilController
         switch (window)
         {
             case 1: menu.selectHomeMenu(); break;
-            case 2: menu.RunOrProximamente("showRecomendados"); break;
+            case 2: menu.showRecomendados(); break;
             case 3 when allowChallenge: menu.RunOrProximamente("showCrearDesafiosP2"); break;
         }
     }
