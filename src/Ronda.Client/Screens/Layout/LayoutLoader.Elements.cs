@@ -170,7 +170,7 @@ public sealed partial class LayoutLoader
         arrow.Size = new Vector2(56, 56);
         arrow.AnchoredPosition = new Vector2(-8, 0);
         var glyph = arrow.AddComponent<Label>();
-        glyph.Text = "▾";
+        glyph.Text = "▼";
         glyph.Alignment = TextAlign.Center;
         glyph.Color = Theme.Colors["muted"];
         dropdown.Caption = label;
