@@ -24,6 +24,13 @@ public sealed class quitApp : Behaviour
     {
         if (!App.BackPressedThisFrame()) return;
         var menu = appController.menuController;
+        // The guided demo lies above the screen: back closes it and goes no further (on the home
+        // screen it would otherwise quit the app from under the demo).
+        if (menu.DemoVisible)
+        {
+            menu.backDemo();
+            return;
+        }
 
         if (menu.ScreenActive == ScreenId.ScreenHome && menu.Screen(ScreenId.ScreenHome).Name == HomeNodes.Screen)
         {

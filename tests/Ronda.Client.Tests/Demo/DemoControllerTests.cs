@@ -205,4 +205,29 @@ public class DemoControllerTests
         Assert.True(demo.IsOpen);
         Assert.Equal(200, demo.ShownWidth);
     }
+
+    [Theory]
+    [InlineData(ScreenId.ScreenHome)]
+    [InlineData(ScreenId.ScreenCupones)]
+    public void The_back_key_closes_the_demo_and_leaves_the_screen_beneath_as_it_was(ScreenId screen)
+    {
+        using var t = StartWithFourSlides(tipoUsuario: 1);
+        var demo = new DemoRobot(t);
+        new Support.Robots.NavigatorRobot(t).SignInAs(1234);
+        demo.Open(ScreenId.ScreenPerfilDatos);
+        demo.Open(screen);
+        t.Host.Execute(() => t.Menu.showDemo(1));
+
+        t.Host.PressBack();
+        t.Pump();
+
+        Assert.False(demo.IsOpen);
+        Assert.False(t.App.QuitRequested);
+        Assert.Equal(screen, t.Menu.ScreenActive);
+        Assert.Equal(Vector3.Zero, t.Screen(screen).LocalPosition);
+
+        t.Host.PressBack(); // with the demo closed, back acts on the screen again
+        t.Pump();
+        Assert.True(t.App.QuitRequested || t.Menu.ScreenActive != screen);
+    }
 }
