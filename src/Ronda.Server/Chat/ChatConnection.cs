@@ -21,6 +21,8 @@ internal sealed class ChatConnection
     {
         SingleReader = true,
         FullMode = BoundedChannelFullMode.DropWrite,
+        // The writer resumes on the delivering thread: a message goes out without a thread hop.
+        AllowSynchronousContinuations = true,
     });
     private readonly CancellationTokenSource _closed = new();
     private int _closing;
