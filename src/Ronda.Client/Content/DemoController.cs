@@ -46,9 +46,9 @@ public sealed class DemoController : FeatureController
         var files = new DataFolder(App.Environment.DataFolder);
         files.Failed += Log.Write;
         DemoPictures.PrepareFolder(files, pathImagenes, Log.Write);
-        // Slides are large: decoding and encoding them stays off the frame.
+        // Slides are large: reading, decoding and encoding them stays off the frame.
         var cache = new ImageCache(App.Environment.DataFolder, App.Environment.Http, ThreadPoolWork.Instance, Log.Write) { Folder = pathImagenes };
-        _pictures = new DemoPictures(cache, files, () => appController.UrlImageParametros, Log.Write);
+        _pictures = new DemoPictures(cache, files, ThreadPoolWork.Instance, () => appController.UrlImageParametros, Log.Write);
     }
 
     /// <summary>Adds a slide named by the event parameters; its picture comes with <see cref="loadDemo"/>.</summary>

@@ -21,7 +21,7 @@ public sealed class DemoPicturesTests : IDisposable
         _frames.Install();
         var cache = new ImageCache(_data.Root, _server, InlineWork.Instance, _log.Add) { Folder = "demo" };
         Assert.True(cache.PrepareFolder());
-        return new DemoPictures(cache, new DataFolder(_data.Root), () => Base, _log.Add);
+        return new DemoPictures(cache, new DataFolder(_data.Root), InlineWork.Instance, () => Base, _log.Add);
     }
 
     private string FileOf(string name) => Path.Combine(_data.Root, "demo", name);
@@ -126,5 +126,19 @@ public sealed class DemoPicturesTests : IDisposable
         Assert.NotNull(Finish(pictures.Fetch("../../escape.png"), _frames));
         Assert.False(File.Exists(Path.Combine(_data.Root, "..", "escape.png")));
         Assert.Single(Directory.GetFiles(Path.Combine(_data.Root, "demo")));
+    }
+
+    [Fact]
+    public void A_stored_file_that_is_no_picture_is_replaced_by_a_fresh_download()
+    {
+        _server.Serve(Base + "s.png", PictureServerFake.Png(300, 300));
+        var pictures = NewPictures();
+        File.WriteAllBytes(FileOf("s.png"), "not a picture"u8.ToArray());
+
+        var slide = Finish(pictures.Fetch("s.png"), _frames);
+
+        Assert.Equal(300, slide!.Width);
+        Assert.Equal([Base + "s.png"], _server.Requested);
+        Assert.True(PictureCodec.IsPng(File.ReadAllBytes(FileOf("s.png"))));
     }
 }

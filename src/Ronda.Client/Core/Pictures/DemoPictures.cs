@@ -8,20 +8,23 @@ namespace Ronda.Client.Core.Pictures;
 /// fetched from the parameters' picture base followed by the name; it is kept at full size, and
 /// a stored slide smaller than <see cref="MinSide"/> on either side (a thumbnail or a broken
 /// download) is deleted and fetched again. The caller keeps the result; the cache's memory is
-/// never consulted.
+/// never consulted. Stored slides are read and decoded on the background work: a set of
+/// full-screen pictures read in one frame would stall it for a fifth of a second.
 /// </summary>
 public sealed class DemoPictures
 {
     public const int MinSide = 100;
 
     private readonly DataFolder _files;
+    private readonly IBackgroundWork _work;
     private readonly Func<string> _baseAddress;
     private readonly Action<string> _log;
 
-    public DemoPictures(ImageCache cache, DataFolder files, Func<string> baseAddress, Action<string> log)
+    public DemoPictures(ImageCache cache, DataFolder files, IBackgroundWork work, Func<string> baseAddress, Action<string> log)
     {
         Cache = cache;
         _files = files;
+        _work = work;
         _baseAddress = baseAddress;
         _log = log;
         cache.MaxSide = 0;
@@ -48,22 +51,33 @@ public sealed class DemoPictures
     public static bool IsLargeEnough(Bitmap picture) => picture.Width >= MinSide && picture.Height >= MinSide;
 
     /// <summary>
-    /// The slide from disk (at once) or from the server (in a later frame); null when it cannot be
-    /// had. A blank name never reaches the network.
+    /// The slide from disk, else from the server; null when it cannot be had. A blank name never
+    /// reaches the network.
     /// </summary>
-    public Task<Bitmap?> Fetch(string name)
+    public async Task<Bitmap?> Fetch(string name)
     {
-        if (ImageCache.IsBlank(name)) return Task.FromResult<Bitmap?>(null);
-        var stored = Cache.ReadFromDisk(name);
-        if (stored is not null)
+        if (ImageCache.IsBlank(name)) return null;
+        string file = Cache.FileNameOf(name);
+        if (_files.Exists(file))
         {
-            if (IsLargeEnough(stored))
+            // A reader of its own: a failed read on the background thread is just a missing file.
+            var reader = new DataFolder(_files.Root);
+            long maxPixels = Cache.MaxPixels;
+            var stored = await _work.Run(() => ReadStored(reader, file, maxPixels));
+            if (stored is not null && IsLargeEnough(stored))
             {
                 _log("Levanto Imagenes: " + name);
-                return Task.FromResult<Bitmap?>(stored);
+                return stored;
             }
-            _files.Delete(Cache.FileNameOf(name));
+            // Too small, or no longer a picture: it goes, and the server is asked again.
+            _files.Delete(file);
         }
-        return Cache.Fetch(name, AddressOf(name));
+        return await Cache.Fetch(name, AddressOf(name));
+    }
+
+    private static Bitmap? ReadStored(DataFolder reader, string file, long maxPixels)
+    {
+        var bytes = reader.ReadAllBytes(file);
+        return bytes is not null && PictureCodec.TryDecode(bytes, out var picture, out _, maxPixels) ? picture : null;
     }
 }
