@@ -15,7 +15,8 @@ public static class Program
                 return 0;
             }
             var launch = ClientLaunch.Prepare(options);
-            return DesktopRunner.Run(options, launch, Warn);
+            using var embedded = options.ServerUrl is null && !options.Gallery ? EmbeddedServer.Start(launch, Warn) : null;
+            return DesktopRunner.Run(options, embedded?.Apply(launch) ?? launch, Warn);
         }
         catch (StartupException e)
         {

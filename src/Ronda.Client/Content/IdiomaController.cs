@@ -105,14 +105,14 @@ public sealed class IdiomaController : FeatureController
 
     private static string Key(string text) => text.ToUpperInvariant().Trim();
 
+    /// <summary>
+    /// Every tagged label of the interface, also those inside a panel hidden now (the guest form, a
+    /// screen's second button group): they would otherwise show Spanish when they appear.
+    /// </summary>
     private void ApplyToLabels()
     {
-        foreach (var node in App.Tree.FindActiveWithTag(LayoutLoader.TranslateTag))
-        {
-            var label = node.GetComponent<Label>();
-            if (label is null) continue;
-            label.Text = TranslateLabel(label.Text, Traducciones);
-        }
+        foreach (var label in App.Tree.Root.GetComponentsInChildren<Label>(includeInactive: true))
+            if (label.Node.Tag == LayoutLoader.TranslateTag) label.Text = TranslateLabel(label.Text, Traducciones);
     }
 
     /// <summary>A label's text through the table: exact key, or the key without its colons plus ":"; capitals stay capitals.</summary>

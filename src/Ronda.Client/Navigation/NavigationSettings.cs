@@ -19,6 +19,7 @@ public static class NavigationSettings
         t.Address("MenuController.urlRemates", "/pages/remates", "Auctions page (external browser).");
         t.Text("MenuController.cuentasDemo", "", "Sign-in names of the demo accounts, shown on the entry screen; empty hides the hint.");
         t.Text("MenuController.claveDemo", "", "Password of the demo accounts, shown with them.");
+        t.Text("Client.DemoPassword", "", "Password the embedded event server gives its demo accounts when it seeds; empty: a random one, kept beside its database.");
         t.Address("MenuController.urlFendrel", "/pages/fendrel", "Partner fair page (external browser).");
     }
 }

@@ -42,5 +42,7 @@ public sealed record ClientLaunch(string DataFolder, InstallationSettings Settin
         Http = http,
         DataFolder = DataFolder,
         Device = device,
+        WebView = new Ronda.Platform.Device.DesktopWebView(new Ronda.Platform.Storage.DataFolder(DataFolder)),
+        Browser = new Ronda.Platform.Device.SystemBrowser(),
     };
 }

@@ -116,4 +116,15 @@ public class TranslationTests
         Assert.Equal(2, Idioma(t).ComboIdioma.Value);
         Assert.Equal("First name", LabelText(t, ScreenId.ScreenPerfilDatos, $"{Ronda.Client.Profile.PerfilDatosNodes.Datos}/nombre/etiqueta"));
     }
+
+    [Fact]
+    public void A_form_hidden_during_the_translation_shows_the_new_language_when_it_appears()
+    {
+        using var t = Start();
+        t.Menu.showLoginRegistrados();
+        Idioma(t).traducirPantalla("ENG");
+        t.Menu.showLoginNoRegistrados();
+
+        Assert.Equal("Sign in", LabelText(t, ScreenId.ScreenLogin, $"{LoginNodes.NoRegistrados}/btningresar/Text"));
+    }
 }
