@@ -73,6 +73,7 @@ public static class EventServer
         s.AddSingleton<PasswordHasher>();
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();
+        s.AddSingleton<SignInCache>();
         s.AddSingleton<DirectoryStore>();
         s.AddSingleton<PageStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));

@@ -21,7 +21,7 @@ public static class ProfileEndpoints
     }
 
     private static async Task<IResult> SignIn(HttpContext ctx, ProfileStore store, SessionStore sessions,
-        PasswordHasher hasher, SignInLimiter limiter, ILoggerFactory logs, Database db)
+        PasswordHasher hasher, SignInLimiter limiter, ILoggerFactory logs, Database db, SignInCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         var name = form.Text("PERUSUACC").Trim();
@@ -47,14 +47,17 @@ public static class ProfileEndpoints
         if (limiter.IsBlocked(key))
             return Wire.Json(EnvelopeResponse.Fail("Demasiados intentos fallidos; espere unos minutos"));
 
+        if (DeviceCredentials.LooksLikeOne(password) && cache.TryDevice(null, key, password) is var (device, devicePerfil))
+        {
+            limiter.Succeeded(key);
+            devicePerfil.PerPasAcc = password;
+            return Wire.Json(new PerfilResponse { User = devicePerfil, SessionToken = sessions.Issue(device.Codigo) });
+        }
+
         using var c = db.Open();
         var login = ProfileStore.FindLogin(c, key);
         string? credential = null;
-        if (login != null && DeviceCredentials.LooksLikeOne(password) && ProfileStore.HasDeviceCredential(c, login.Codigo, DeviceCredentials.Digest(password)))
-        {
-            credential = password;
-        }
-        else if (login?.Hash is { } hash && login.Sal is { } sal)
+        if (login?.Hash is { } hash && login.Sal is { } sal)
         {
             if (PasswordHasher.Verify(password, hash, sal, login.Iteraciones))
             {

@@ -39,6 +39,9 @@ public sealed class PerfilData
     public int Puntos { get; set; }
     public List<PerfilSectoresData> Sectores { get; set; } = [];
     public List<MenuTipoData> MenuTipo { get; set; } = [];
+
+    /// <summary>A copy sharing the nested lists, which are never changed once loaded.</summary>
+    internal PerfilData ShallowCopy() => (PerfilData)MemberwiseClone();
 }
 
 public sealed class PerfilSectoresData

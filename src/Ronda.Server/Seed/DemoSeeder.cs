@@ -40,6 +40,7 @@ public static class DemoSeeder
             InsertPageContent(c, tx, options);
             tx.Commit();
         }
+        db.Changed();
         logger.LogInformation("Seeded the demo event: {Count} participants in {Ms} ms", people.Count, started.ElapsedMilliseconds);
         return true;
     }

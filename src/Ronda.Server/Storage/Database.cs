@@ -6,7 +6,8 @@ namespace Ronda.Server.Storage;
 
 /// <summary>
 /// Opens connections to the event database. Each request opens its own (pooled) connection;
-/// every change runs in one transaction through <see cref="InTransactionAsync{T}"/>.
+/// every change runs in one transaction through <see cref="InTransactionAsync{T}"/>, which also
+/// advances <see cref="ChangeVersion"/> so that in-memory copies of the data know they are stale.
 /// </summary>
 public sealed class Database
 {
@@ -47,6 +48,14 @@ public sealed class Database
 
     public string Path { get; }
 
+    private long _changeVersion;
+
+    /// <summary>Advances after every committed change; a cache entry taken at another version is stale.</summary>
+    public long ChangeVersion => Interlocked.Read(ref _changeVersion);
+
+    /// <summary>For changes made outside <see cref="InTransactionAsync{T}"/> (seeding).</summary>
+    public void Changed() => Interlocked.Increment(ref _changeVersion);
+
     public SqliteConnection Open()
     {
         var c = new SqliteConnection(_connectionString);
@@ -69,9 +78,17 @@ public sealed class Database
         await using var c = OpenForWrite();
         // BEGIN IMMEDIATE takes the write lock up front, so two writers never deadlock on an upgrade.
         await using var tx = c.BeginTransaction(deferred: false);
-        var result = await work(c, tx);
-        tx.Commit();
-        return result;
+        try
+        {
+            var result = await work(c, tx);
+            tx.Commit();
+            return result;
+        }
+        finally
+        {
+            // Also after a rollback: a cache filled during the transaction may have seen its writes.
+            Changed();
+        }
     }
 
     public Task InTransactionAsync(Func<IDbConnection, IDbTransaction, Task> work) =>
