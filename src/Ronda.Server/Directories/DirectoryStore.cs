@@ -65,7 +65,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
             ORDER BY {order}
             LIMIT @limit OFFSET @offset
             """, args).AsList();
-        var sectors = SectorTree.Load(c, rows.Select(r => r.PerCodigo).ToList());
+        var sectors = SectorTree.Load(db, c, rows.Select(r => r.PerCodigo).ToList());
         foreach (var r in rows)
         {
             r.Sectores = sectors[r.PerCodigo];

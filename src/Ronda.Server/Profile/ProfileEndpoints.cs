@@ -78,7 +78,7 @@ public static class ProfileEndpoints
         }
 
         limiter.Succeeded(key);
-        var perfil = ProfileStore.LoadPerfil(c, login.Codigo) ?? throw new ApiException(InvalidUser);
+        var perfil = ProfileStore.LoadPerfil(db, c, login.Codigo) ?? throw new ApiException(InvalidUser);
         perfil.PerPasAcc = credential;
         return Wire.Json(new PerfilResponse { User = perfil, SessionToken = sessions.Issue(login.Codigo) });
     }

@@ -49,7 +49,7 @@ public sealed class ProfileStore(Database db, TimeProvider time)
                 """, new { codigo, keep = DeviceCredentials.MaxPerUser }, tx);
         });
 
-    public static PerfilData? LoadPerfil(IDbConnection c, int codigo)
+    public static PerfilData? LoadPerfil(Database db, IDbConnection c, int codigo)
     {
         var p = c.QuerySingleOrDefault<PerfilData>(
             """
@@ -74,7 +74,7 @@ public sealed class ProfileStore(Database db, TimeProvider time)
             WHERE p.codigo = @codigo
             """, new { codigo });
         if (p == null) return null;
-        p.Sectores = SectorTree.Load(c, [codigo])[codigo];
+        p.Sectores = SectorTree.Load(db, c, [codigo])[codigo];
         p.MenuTipo = c.Query<MenuTipoData>("SELECT menu AS Codigo FROM menu_tipo WHERE tipo = @tipo ORDER BY menu", new { tipo = p.Tipo }).ToList();
         return p;
     }

@@ -1,15 +1,49 @@
+using System.Collections.Concurrent;
 using System.Data;
+using System.Runtime.CompilerServices;
+using Ronda.Server.Storage;
 using Dapper;
 
 namespace Ronda.Server.Profile;
 
-/// <summary>Participants' sectors with their sub-sectors and categories, as the wire records nest them.</summary>
+/// <summary>
+/// Participants' sectors with their sub-sectors and categories, as the wire records nest them.
+/// Trees are kept per database while its data is unchanged (<see cref="Database.ChangeVersion"/>);
+/// the lists handed out are shared and must not be changed.
+/// </summary>
 public static class SectorTree
 {
-    public static Dictionary<int, List<PerfilSectoresData>> Load(IDbConnection c, IReadOnlyCollection<int> participants)
+    private const int MaxCached = 200_000;
+
+    private sealed record Cached(long Version, List<PerfilSectoresData> Tree);
+
+    private static readonly ConditionalWeakTable<Database, ConcurrentDictionary<int, Cached>> Caches = new();
+
+    public static Dictionary<int, List<PerfilSectoresData>> Load(Database db, IDbConnection c, IReadOnlyCollection<int> participants)
     {
-        var result = participants.Distinct().ToDictionary(p => p, _ => new List<PerfilSectoresData>());
-        if (result.Count == 0) return result;
+        var version = db.ChangeVersion;
+        var cache = Caches.GetValue(db, _ => new ConcurrentDictionary<int, Cached>());
+        var result = new Dictionary<int, List<PerfilSectoresData>>();
+        var missing = new List<int>();
+        foreach (var p in participants.Distinct())
+        {
+            if (cache.TryGetValue(p, out var hit) && hit.Version == version) result[p] = hit.Tree;
+            else missing.Add(p);
+        }
+        if (missing.Count == 0) return result;
+        var loaded = Query(c, missing);
+        if (cache.Count > MaxCached) cache.Clear();
+        foreach (var (p, tree) in loaded)
+        {
+            result[p] = tree;
+            if (db.ChangeVersion == version) cache[p] = new Cached(version, tree);
+        }
+        return result;
+    }
+
+    private static Dictionary<int, List<PerfilSectoresData>> Query(IDbConnection c, List<int> participants)
+    {
+        var result = participants.ToDictionary(p => p, _ => new List<PerfilSectoresData>());
         // Three indexed lookups joined in memory: cheaper than one query with correlated joins.
         using var multi = c.QueryMultiple(
             """

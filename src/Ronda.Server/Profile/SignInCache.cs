@@ -40,7 +40,7 @@ public sealed class SignInCache(Database db)
             if (login == null) return null;
             var creds = c.Query<byte[]>("SELECT hash FROM credencial_dispositivo WHERE participante = @codigo", new { codigo = login.Codigo })
                 .Select(Convert.ToHexString).ToHashSet(StringComparer.Ordinal);
-            var perfil = ProfileStore.LoadPerfil(c, login.Codigo);
+            var perfil = ProfileStore.LoadPerfil(db, c, login.Codigo);
             if (perfil == null) return null;
             var entry = new Entry(version, login, creds, perfil);
             if (_entries.Count >= MaxEntries) _entries.Clear();
