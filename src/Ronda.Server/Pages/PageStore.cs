@@ -61,7 +61,7 @@ public sealed class PageStore(Database db, PasswordHasher hasher, SessionStore s
     /// <summary>Registers an active participant who can sign in at once; returns the new code.</summary>
     public async Task<int> RegisterAsync(Registration r)
     {
-        var (hash, salt, iterations) = hasher.Hash(r.Clave);
+        var (hash, salt, iterations) = await hasher.HashAsync(r.Clave);
         var code = await db.InTransactionAsync(async (c, tx) =>
         {
             var key = r.Usuario.ToLowerInvariant();
@@ -118,7 +118,7 @@ public sealed class PageStore(Database db, PasswordHasher hasher, SessionStore s
     /// <summary>Sets the new password; the link, the device credentials and the open sessions stop working.</summary>
     public async Task<bool> ResetPasswordAsync(string secret, string password)
     {
-        var (hash, salt, iterations) = hasher.Hash(password);
+        var (hash, salt, iterations) = await hasher.HashAsync(password);
         var user = await db.InTransactionAsync(async (c, tx) =>
         {
             var r = (await c.QueryAsync<(long Codigo, string Vence)>(

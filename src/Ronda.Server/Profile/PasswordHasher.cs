@@ -3,11 +3,38 @@ using System.Text;
 
 namespace Ronda.Server.Profile;
 
-/// <summary>Salted PBKDF2-SHA256 password hashes, checked in constant time.</summary>
+/// <summary>
+/// Salted PBKDF2-SHA256 password hashes, checked in constant time. The hash is deliberately slow,
+/// so requests take turns at it: a burst of password sign-ins queues here instead of taking every
+/// thread the other calls need.
+/// </summary>
 public sealed class PasswordHasher(ServerOptions options)
 {
     public const int SaltBytes = 16;
     public const int HashBytes = 32;
+
+    private readonly SemaphoreSlim _turns = new(Math.Max(1, Environment.ProcessorCount / 2));
+
+    public async Task<bool> VerifyAsync(string password, byte[] hash, byte[] salt, int iterations)
+    {
+        await _turns.WaitAsync();
+        try { return Verify(password, hash, salt, iterations); }
+        finally { _turns.Release(); }
+    }
+
+    public async Task<(byte[] Hash, byte[] Salt, int Iterations)> HashAsync(string password)
+    {
+        await _turns.WaitAsync();
+        try { return Hash(password); }
+        finally { _turns.Release(); }
+    }
+
+    public async Task VerifyNothingAsync(string password)
+    {
+        await _turns.WaitAsync();
+        try { VerifyNothing(password); }
+        finally { _turns.Release(); }
+    }
 
     public int Iterations { get; } = Math.Max(1000, options.PasswordIterations);
 

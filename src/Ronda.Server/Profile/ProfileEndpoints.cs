@@ -59,7 +59,7 @@ public static class ProfileEndpoints
         string? credential = null;
         if (login?.Hash is { } hash && login.Sal is { } sal)
         {
-            if (PasswordHasher.Verify(password, hash, sal, login.Iteraciones))
+            if (await hasher.VerifyAsync(password, hash, sal, login.Iteraciones))
             {
                 credential = DeviceCredentials.Create();
                 await store.AddDeviceCredentialAsync(login.Codigo, DeviceCredentials.Digest(credential));
@@ -67,7 +67,7 @@ public static class ProfileEndpoints
         }
         else
         {
-            hasher.VerifyNothing(password);
+            await hasher.VerifyNothingAsync(password);
         }
 
         if (credential == null || login == null)
