@@ -37,6 +37,9 @@ public sealed class DemoController : FeatureController
     /// <summary>Position (from 0) of the slide shown.</summary>
     public int indexPantalla;
 
+    /// <summary>Slide pictures still on their way (disk or server).</summary>
+    public int cargasPendientes { get; private set; }
+
     private DemoPictures _pictures = null!;
 
     protected override void OnStart()
@@ -72,6 +75,7 @@ public sealed class DemoController : FeatureController
     public async Task getImagenPantalla(string nombre, int pos)
     {
         Bitmap? picture;
+        cargasPendientes++;
         try
         {
             picture = await _pictures.Fetch(nombre);
@@ -80,6 +84,10 @@ public sealed class DemoController : FeatureController
         {
             Log.Write($"Imagen de demo {nombre}: {e.Message}");
             return;
+        }
+        finally
+        {
+            cargasPendientes--;
         }
         if (picture is null) return;
         txPantallas[pos] = picture;

@@ -84,7 +84,8 @@ internal sealed class LiveClient : IDisposable
             throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Last log lines:\n" + string.Join("\n", Log.Lines.TakeLast(8)));
     }
 
-    public void Settle() => WaitFor(() => App.Backend.InFlight == 0, "the backend calls");
+    /// <summary>Also waits for the demo's slides, which download in the background from the start.</summary>
+    public void Settle() => WaitFor(() => App.Backend.InFlight == 0 && Controllers.demoController.cargasPendientes == 0, "the backend calls and the demo's slides");
 
     public void Dispose() => _http.Dispose();
 
