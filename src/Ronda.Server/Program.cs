@@ -24,7 +24,7 @@ public static class Program
         config.GetSection(ServerOptions.Section).Bind(options);
 
         await using var server = await EventServer.StartAsync(options);
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; _ = server.DisposeAsync().AsTask(); };
+        // Ctrl+C and SIGTERM stop the host; then the listeners close and the database is released.
         await server.WaitForShutdownAsync();
         return 0;
     }

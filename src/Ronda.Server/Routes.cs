@@ -7,8 +7,9 @@ namespace Ronda.Server;
 ///
 /// Session: the sign-in reply carries the extra top-level JSON key <see cref="SessionTokenKey"/>;
 /// the client sends it back on every later call in the header <see cref="SessionHeader"/>.
-/// A call whose form names a user (as a rule "PERCODIGO") is refused with ERROR true unless the
-/// header holds a live token of that user. The chat registration line carries the token in place
+/// A call that acts for the user its form names (as a rule "PERCODIGO": saves, favourites, the
+/// user's own lists) is refused with ERROR true unless the header holds a live token of that
+/// user; public catalogues, parameters and languages need no token. The chat registration line carries the token in place
 /// of its first "NULL": <c>id:##:name:##:TOKEN:##:NULL:##:REGISTRACIONUSUARIOCHAT</c>.
 ///
 /// Web pages: the client appends its token or code directly to the page address, so pages that
