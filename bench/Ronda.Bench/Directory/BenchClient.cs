@@ -40,6 +40,9 @@ internal sealed class BenchClient
     }
 
     public AppHost Host { get; }
+
+    /// <summary>The feed this client was built on, when a benchmark holds its pages.</summary>
+    public DirectoryFeed? FeedForReuse { get; set; }
     public RondaApp App { get; }
     public MemoryDiagnosticSink Log { get; } = new();
     public DirectorioController Directory => App.AppController.directorioController;
@@ -62,17 +65,23 @@ internal sealed class BenchClient
     /// <summary>Signs in over the wire as the sign-in screen would, and hands the session to the app.</summary>
     public async Task SignInAsync(IHttpTransport http, string user)
     {
-        var reply = await http.PostFormAsync(App.Backend.UrlGlobal + Routes.PerfilLogin,
+        var (profile, token) = await SignInRawAsync(http, App.Backend.UrlGlobal, user);
+        Host.Execute(() =>
+        {
+            App.Backend.SessionToken = token;
+            App.AppController.perfilController.User = profile;
+        });
+    }
+
+    public static async Task<(PerfilData User, string Token)> SignInRawAsync(IHttpTransport http, string baseUrl, string user)
+    {
+        var reply = await http.PostFormAsync(baseUrl + Routes.PerfilLogin,
             [new("PERUSUACC", user), new("PERPASACC", Password), new("PERUSUCOR", ""), new("PERCPF", ""), new("TIPOLOGIN", "1"),
              new("uid", ""), new("provider", ""), new("id", "")],
             [new("APPID", AppId)]);
         if (!JsonRecords.TryRead<SignInReply>(reply.Text, out var record, out var error) || record.ERROR)
             throw new InvalidOperationException($"sign-in failed: {error} {reply.Text}");
-        Host.Execute(() =>
-        {
-            App.Backend.SessionToken = record.SessionToken;
-            App.AppController.perfilController.User = record.User;
-        });
+        return (record.User, record.SessionToken);
     }
 
     public void WaitFor(Func<bool> condition, string what)

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ronda.Client.Directories;
+using Ronda.Desktop.Text;
+using Ronda.Desktop.Window;
+using Ronda.Platform.Hosting;
+using Ronda.Platform.Ui;
+
+namespace Ronda.Bench.Directories;
+
+/// <summary>
+/// Scrolling the real directory screen through 5,000 rows with wheel input: the frame (input,
+/// ticks, layout, draw list) headless, and with the desktop renderer when a display is there
+/// (run under xvfb-run -a -s '-screen 0 800x1400x24'; software GL there, a GPU is faster).
+/// Also the process's memory with those rows and 1,000 distinct avatars.
+/// </summary>
+public sealed class DirectoryScrollBenchmark
+{
+    private const int Frames = 1500, Warmup = 150;
+
+    public static void Run()
+    {
+        string data = System.IO.Directory.CreateTempSubdirectory("ronda-bench-scroll-").FullName;
+        try
+        {
+            var host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard());
+            var clock = Stopwatch.StartNew();
+            var client = FiveThousandRows.Build(host, data);
+            Console.WriteLine($"{client.RowCount} rows and {client.Directory.imgGuardadas.Count} avatars loaded in {clock.Elapsed.TotalSeconds:F1} s");
+            ReportMemory();
+            Console.WriteLine($"headless frame while scrolling: {DirectoryFeed.Figures(Scroll(client, null))}");
+        }
+        finally
+        {
+            try { System.IO.Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("with the renderer: skipped, no display (run under xvfb-run -a -s '-screen 0 800x1400x24')");
+            return;
+        }
+        string data2 = System.IO.Directory.CreateTempSubdirectory("ronda-bench-scroll-").FullName;
+        try
+        {
+            using var fonts = FontSet.Prepare(FontLocator.Locate(null, null), false, w => Console.Error.WriteLine("warning: " + w));
+            var host = new AppHost(new FontTextMeasurer(fonts), new MemoryClipboard());
+            DisplayProbe.EnsureDisplay();
+            using var window = DesktopWindow.Open("Ronda");
+            window.UseFonts(fonts, w => Console.Error.WriteLine("warning: " + w));
+            // The window caps itself at 60 frames a second; the cap's wait is not the frame's cost.
+            Raylib_cs.Raylib.SetTargetFPS(0);
+            var client = FiveThousandRows.Build(host, data2);
+            var submit = new List<double>();
+            var times = Scroll(client, window, submit);
+            Console.WriteLine($"frame with the renderer ({window.Width} x {window.Height}, target p99 < 8 ms):");
+            Console.WriteLine($"  app frame + draw commands issued to GL: {DirectoryFeed.Figures(submit)}");
+            Console.WriteLine($"  whole frame with the buffer swap:       {DirectoryFeed.Figures(times)}");
+        }
+        finally
+        {
+            try { System.IO.Directory.Delete(data2, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Wheel notches over the list every frame, down to the end and back; the time of each whole frame.</summary>
+    private static List<double> Scroll(BenchClient client, DesktopWindow? window, List<double>? submitted = null)
+    {
+        var host = client.Host;
+        var content = client.Screen.Require(DirectorioNodes.Content);
+        host.Tree.UpdateLayout();
+        var list = client.Screen.Require(DirectorioNodes.Scroll).Rect;
+        var at = new Vector2(list.X + list.W / 2, list.Y + list.H / 2);
+        float direction = -1;
+        var times = new List<double>(Frames);
+        double travelled = 0;
+        for (int f = 0; f < Frames + Warmup; f++)
+        {
+            float before = content.AnchoredPosition.Y;
+            long t = Stopwatch.GetTimestamp();
+            if (window != null)
+            {
+                var transform = window.UpdateTransform();
+                host.SetCanvasSize(transform.CanvasSize);
+            }
+            host.Wheel(direction * 3, at);
+            host.RunFrame(1 / 60f);
+            if (window != null)
+            {
+                // The window's own Draw, split at the swap: what the app costs, and what the GL driver adds.
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(DesktopWindow.Background);
+                window.Renderer!.Render(host.DrawList, window.Transform, window.Width, window.Height);
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                if (f >= Warmup) submitted?.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (f >= Warmup) times.Add(ms);
+            travelled += Math.Abs(content.AnchoredPosition.Y - before);
+            if (content.AnchoredPosition.Y == before && f > 2) direction = -direction; // an end of the list
+        }
+        if (client.Directory.AllDirectorio.Count != FiveThousandRows.Rows) throw new InvalidOperationException("the list changed while scrolling");
+        Console.WriteLine($"  scrolled {travelled / 1000:F0}k px over a list {content.Size.Y / 1000:F0}k px tall");
+        return times;
+    }
+
+    private static void ReportMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        using var process = Process.GetCurrentProcess();
+        process.Refresh();
+        long settledSet = process.WorkingSet64, settledCommitted = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        // An aggressive collection also gives the freed heap back to the system: what the app really holds.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        process.Refresh();
+        Console.WriteLine($"memory with {FiveThousandRows.Rows} rows and {FiveThousandRows.Avatars} avatars (target < 300 MB): " +
+            $"live managed objects {managed / 1048576.0:F0} MB, GC heap committed {settledCommitted / 1048576.0:F0} MB, " +
+            $"working set {settledSet / 1048576.0:F0} MB; after giving the freed heap back: working set {process.WorkingSet64 / 1048576.0:F0} MB, " +
+            $"GC heap committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0} MB");
+    }
+}
