@@ -118,7 +118,7 @@ public sealed partial class MenuController
     public void backFromrecomendadosMensaje()
     {
         ScreenDirectorio.Require(DirectorioNodes.RecomendadosMsg).SetActive(false);
-        if (!App.TryRun("showFormularioLoginDir", null)) showMessageProximamente();
+        showFormularioLoginDir();
     }
 
     /// <summary>Panels inside a screen (the filters) are hidden in place; their layout keeps its placement.</summary>

@@ -26,7 +26,7 @@ public sealed partial class MenuController
             PerfilViews.SetText(info, PerfilNodes.Empresa, shown.Compania);
             PerfilViews.SetText(info, PerfilNodes.PaisTexto, shown.PaisDescripcion);
             PerfilViews.SetText(info, PerfilNodes.Descripcion, PerfilViews.InterestsText(shown.Sectores));
-            PerfilViews.WebRule(info, shown.Compania, shown.SitioWeb, OpenWebFromProfile);
+            PerfilViews.WebRule(info, shown.Compania, shown.SitioWeb, OpenUrlNavigator);
             PerfilViews.ChatRule(info, user, guestMessage: null, () =>
             {
                 PerfilViews.ChooseBackButton(ScreenChat, PerfilNodes.ChatBackButtons, PerfilNodes.AtrasDir);
@@ -37,11 +37,6 @@ public sealed partial class MenuController
         }
         ShowAtOrigin(screen);
         ScreenActive = ScreenId.ScreenPerfil;
-    }
-
-    private void OpenWebFromProfile(string titulo, string url)
-    {
-        if (!App.TryRun("OpenUrlNavigator", url)) showMessageProximamente();
     }
 
     private void StartChatFromProfile(int percoddst, string pernomdst)

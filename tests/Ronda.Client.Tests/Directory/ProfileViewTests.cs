@@ -125,14 +125,18 @@ public sealed class ProfileViewTests
     [Fact]
     public void The_web_button_does_nothing_for_a_participant_without_a_site_after_one_with_a_site()
     {
-        var (t, dir) = Open(Page(Person(5, web: "https://example.org"), Person(6)));
+        var (t, dir) = Open(Page(Person(5, compania: "Software Río", web: "https://example.org"), Person(6)));
         using var _ = t;
         dir.TapRow(5);
-        var web = Info(t).Require(PerfilNodes.BtnWeb).RequireComponent<Button>();
-        Assert.Equal(1, web.OnClick.Count);
+        var web = Info(t).Require(PerfilNodes.BtnWeb);
+        t.Tap(web);
+        var (url, options) = Assert.Single(t.WebView.Opened);
+        Assert.Equal(("https://example.org", "Software Río"), (url, options.Title));
 
         t.Host.Execute(() => t.Menu.showPerfil(6));
-        Assert.Equal(0, web.OnClick.Count);
+        t.Tap(web);
+        Assert.Single(t.WebView.Opened);
+        Assert.Equal(0, web.RequireComponent<Button>().OnClick.Count);
     }
 
     [Fact]
