@@ -57,6 +57,10 @@ public sealed partial class MenuController
         perfil.loadPerfil();
     }
 
+    /// <summary>Empties the password field once it has served (a sign-in the backend accepted).</summary>
+    internal void ClearLoginPassword() =>
+        ScreenLogin.Require($"{LoginNodes.Registrados}/{LoginNodes.Clave}").RequireComponent<TextInput>().SetTextWithoutNotify("");
+
     /// <summary>Asks before signing out; with nobody signed in goes straight to the entry screen.</summary>
     public void closePerfil()
     {

@@ -52,6 +52,7 @@ public sealed partial class PerfilController
         var idioma = appController.idiomaController;
         User = reply.User;
         App.Backend.SessionToken = reply.SessionToken;
+        menu.ClearLoginPassword();
         if (User.IsGuest)
         {
             menu.showHomeInvitados();

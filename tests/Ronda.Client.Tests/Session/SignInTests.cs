@@ -56,6 +56,7 @@ public class SignInTests
         Assert.Equal("ana", s.Perfil.User.PerUsuAcc);
         Assert.Equal("dc1.cred-ana", s.Perfil.LogPass);
         Assert.Equal(0, t.AppController.chatController.ConnectCalls);
+        Assert.Equal("", t.Screen(ScreenId.ScreenLogin).Require($"{LoginNodes.Registrados}/{LoginNodes.Clave}").RequireComponent<Ronda.Platform.Ui.TextInput>().Text);
         Assert.Equal("Ana", t.Screen(ScreenId.ScreenPerfilDatos).Require(PerfilDatosNodes.InputOf("nombre")).RequireComponent<Ronda.Platform.Ui.TextInput>().Text);
     }
 
