@@ -22,11 +22,12 @@ public static class DesktopRunner
 
     private sealed record BuiltApp(FontSet Fonts, AppHost Host, DesktopDevice Device, HttpTransport Http);
 
-    public static int Run(DesktopOptions options, ClientLaunch launch, Action<string> warn)
+    /// <param name="server">Points the launch at the embedded server once it is up; null when there is none.</param>
+    public static int Run(DesktopOptions options, ClientLaunch launch, Action<string> warn, Func<ClientLaunch, ClientLaunch>? server = null)
     {
         DisplayProbe.EnsureDisplay();
         // The app needs no window to be built, so it is built while the GL context is being made.
-        var building = Task.Run(() => Build(options, launch, warn));
+        var building = Task.Run(() => Build(options, launch, warn, server));
         using var window = DesktopWindow.Open("Ronda");
         var built = building.GetAwaiter().GetResult();
         using var http = built.Http;
@@ -53,7 +54,7 @@ public static class DesktopRunner
         return 0;
     }
 
-    private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn)
+    private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn, Func<ClientLaunch, ClientLaunch>? server)
     {
         var desktop = launch.Desktop;
         var files = FontLocator.Locate(desktop.FontPath, desktop.BoldFontPath);
@@ -62,7 +63,7 @@ public static class DesktopRunner
         var device = new DesktopDevice();
         var http = new HttpTransport();
         if (options.Gallery) ComponentGallery.Build(host.Tree.Root);
-        else RondaApp.Build(host, launch.Environment(http, device));
+        else RondaApp.Build(host, (server?.Invoke(launch) ?? launch).Environment(http, device));
         return new BuiltApp(fonts, host, device, http);
     }
 

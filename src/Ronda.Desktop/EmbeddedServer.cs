@@ -20,20 +20,16 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>The seeded demo accounts are the first participants with a password.</summary>
     private const int DemoAccountsShown = 6;
 
-    private readonly RunningServer _server;
+    /// <summary>Starts the server on the thread pool, so that it comes up while the window opens.</summary>
+    public static EmbeddedServer Begin(ClientLaunch launch, Action<string> warn) => new(Task.Run(() => Start(launch, warn)));
 
-    private EmbeddedServer(RunningServer server, string demoPassword, IReadOnlyList<string> demoAccounts)
-    {
-        _server = server;
-        DemoPassword = demoPassword;
-        DemoAccounts = demoAccounts;
-    }
+    private readonly Task<Started> _starting;
 
-    public string BaseUrl => _server.BaseUrl;
-    public string DemoPassword { get; }
-    public IReadOnlyList<string> DemoAccounts { get; }
+    private EmbeddedServer(Task<Started> starting) => _starting = starting;
 
-    public static EmbeddedServer Start(ClientLaunch launch, Action<string> warn)
+    private sealed record Started(RunningServer Server, string DemoPassword, IReadOnlyList<string> DemoAccounts);
+
+    private static Started Start(ClientLaunch launch, Action<string> warn)
     {
         var folder = Path.Combine(launch.DataFolder, FolderName);
         var database = Path.Combine(folder, DatabaseFile);
@@ -58,19 +54,23 @@ public sealed class EmbeddedServer : IDisposable
         {
             throw new StartupException($"cannot start the embedded event server in {folder}: {e.Message}");
         }
-        return new EmbeddedServer(server, password, ReadDemoAccounts(server.DatabasePath, warn));
+        return new Started(server, password, ReadDemoAccounts(server.DatabasePath, warn));
     }
 
-    /// <summary>The client's settings pointed at this server.</summary>
-    public ClientLaunch Apply(ClientLaunch launch) => launch with
+    /// <summary>The client's settings pointed at this server, once it is up.</summary>
+    public ClientLaunch Apply(ClientLaunch launch)
     {
-        Settings = launch.Settings
-            .With("AppController.UrlGlobal", _server.BaseUrl)
-            .With("ChatClientBehavior.host", _server.ChatHost)
-            .With("ChatClientBehavior.port", _server.ChatPort)
-            .With("MenuController.cuentasDemo", string.Join(", ", DemoAccounts))
-            .With("MenuController.claveDemo", DemoAccounts.Count > 0 ? DemoPassword : ""),
-    };
+        var (server, password, accounts) = _starting.GetAwaiter().GetResult();
+        return launch with
+        {
+            Settings = launch.Settings
+                .With("AppController.UrlGlobal", server.BaseUrl)
+                .With("ChatClientBehavior.host", server.ChatHost)
+                .With("ChatClientBehavior.port", server.ChatPort)
+                .With("MenuController.cuentasDemo", string.Join(", ", accounts))
+                .With("MenuController.claveDemo", accounts.Count > 0 ? password : ""),
+        };
+    }
 
     /// <summary>
     /// The setting's password, else the one made for this database when it was seeded; a new
@@ -116,5 +116,10 @@ public sealed class EmbeddedServer : IDisposable
         }
     }
 
-    public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        // A start that failed has nothing to stop; its error was reported where it was awaited.
+        if (_starting.IsCompletedSuccessfully) _starting.Result.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        else if (!_starting.IsCompleted) _starting.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }).Wait();
+    }
 }

@@ -15,8 +15,8 @@ public static class Program
                 return 0;
             }
             var launch = ClientLaunch.Prepare(options);
-            using var embedded = options.ServerUrl is null && !options.Gallery ? EmbeddedServer.Start(launch, Warn) : null;
-            return DesktopRunner.Run(options, embedded?.Apply(launch) ?? launch, Warn);
+            using var embedded = options.ServerUrl is null && !options.Gallery ? EmbeddedServer.Begin(launch, Warn) : null;
+            return DesktopRunner.Run(options, launch, Warn, embedded is null ? null : embedded.Apply);
         }
         catch (StartupException e)
         {
