@@ -25,8 +25,9 @@ public sealed partial class MenuController
 
         var cargo = PerfilDatos(PerfilDatosNodes.Cargo).Require(PerfilDatosNodes.Dropdown).RequireComponent<Dropdown>();
         cargo.Value = LastIndexOf(cargo.Options, user.Cargo);
-        // The country list is in code order after its placeholder, so the code is the option.
-        perfil.objDropPaises.Value = user.Pais;
+        // The option of the user's country by its code: the same as option Pais when the list is
+        // in code order, and still the right country when a backend sorts it by name.
+        perfil.objDropPaises.Value = Array.FindIndex(perfil.dataPaises.Paises, p => p.Codigo == user.Pais) + 1;
 
         var idioma = appController.idiomaController;
         idioma.IdiomaSelected = user.Idioma;

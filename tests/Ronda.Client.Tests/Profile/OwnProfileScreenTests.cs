@@ -8,7 +8,8 @@ public class OwnProfileScreenTests
 {
     private const string Tipos = """{"Tipos":[{"Codigo":1,"Descripcion":"Comprador"},{"Codigo":2,"Descripcion":"Vendedor"}]}""";
     private const string Clases = """{"Clases":[{"Codigo":11,"Descripcion":"Pyme"},{"Codigo":12,"Descripcion":"Grande"}]}""";
-    private const string Paises = """{"Paises":[{"Codigo":1,"Descripcion":"Argentina"},{"Codigo":2,"Descripcion":"Brasil"},{"Codigo":3,"Descripcion":"Chile"}]}""";
+    // sorted by name, as the event server sends them: option 2 is not country 2
+    private const string Paises = """{"Paises":[{"Codigo":1,"Descripcion":"Argentina"},{"Codigo":6,"Descripcion":"Bolivia"},{"Codigo":2,"Descripcion":"Brasil"},{"Codigo":3,"Descripcion":"Chile"}]}""";
 
     private static TestApp WithCatalogues() => TestApp.Start(b => b.OnJson("/perfil/tipos", Tipos).OnJson("/perfil/clases", Clases).OnJson("/perfil/paises", Paises));
 
@@ -119,7 +120,7 @@ public class OwnProfileScreenTests
         p.Perfil.loadPaises();
         t.Settle();
 
-        Assert.Equal(4, p.Dropdown(PerfilDatosNodes.Pais).Options.Count);
+        Assert.Equal(5, p.Dropdown(PerfilDatosNodes.Pais).Options.Count);
         Assert.False(new Support.Robots.MessageRobot(t).IsOpen);
     }
 
