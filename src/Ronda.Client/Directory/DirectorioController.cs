@@ -111,7 +111,11 @@ public sealed class DirectorioController : FeatureController
                 m => appController.messageController.showMessageAceptar(m), m => Log.Write(m)))
         {
             MayPage = () => tipoBusqueda != Recomendados,
-            BeforeRows = () => perfilBaseDesafiosOpen.SetActive(true),
+            BeforeRows = () =>
+            {
+                perfilBaseDesafiosOpen.SetActive(true);
+                _pictures.PreloadFromDisk(_list.Page);
+            },
             AfterRows = () => perfilBaseDesafiosOpen.SetActive(false),
         };
     }

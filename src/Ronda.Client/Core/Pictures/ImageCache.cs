@@ -23,6 +23,7 @@ public sealed class ImageCache
     private readonly IBackgroundWork _work;
     private readonly Action<string> _log;
     private readonly ConcurrentQueue<string> _fileFailures = new();
+    private readonly ConcurrentDictionary<string, Bitmap> _preloaded = new(StringComparer.Ordinal);
 
     /// <param name="dataRoot">The private data folder; the cache gets its own view of it so that
     /// storage failures of background writes are reported on the UI thread.</param>
@@ -105,6 +106,7 @@ public sealed class ImageCache
     /// </summary>
     public Bitmap? ReadFromDisk(string key)
     {
+        if (_preloaded.TryRemove(key, out var ready)) return ready;
         string name = FileNameOf(key);
         if (!_files.Exists(name)) return null;
         var bytes = _files.ReadAllBytes(name);
@@ -116,6 +118,31 @@ public sealed class ImageCache
             return null;
         }
         return Fit(decoded);
+    }
+
+    /// <summary>
+    /// Decodes the stored files of these keys on all cores and holds them for the next
+    /// <see cref="ReadFromDisk"/> of each key. A page of rows is built in one frame, so this keeps
+    /// its disk hits synchronous while the decoding of a hundred avatars costs a few milliseconds,
+    /// not a hundred. Keys without a usable file are skipped here and handled by the normal path.
+    /// </summary>
+    public void PreloadFromDisk(IEnumerable<string> keys)
+    {
+        var wanted = keys.Where(k => !Memory.ContainsKey(k) && !_preloaded.ContainsKey(k)).Distinct().ToArray();
+        if (wanted.Length < 2) return;
+        var files = wanted.Select(k => (Key: k, Path: _files.PathOf(FileNameOf(k)))).ToArray();
+        int maxSide = MaxSide;
+        long maxPixels = MaxPixels;
+        Parallel.ForEach(files, f =>
+        {
+            if (f.Path is null || !File.Exists(f.Path)) return;
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(f.Path); }
+            catch (IOException) { return; }
+            catch (UnauthorizedAccessException) { return; }
+            if (PictureCodec.TryDecode(bytes, out var decoded, out _, maxPixels))
+                _preloaded[f.Key] = FitTo(decoded, maxSide);
+        });
     }
 
     /// <summary>

@@ -65,6 +65,10 @@ public sealed class RowPictures<TRecord> where TRecord : class
 
     public string AddressOf(TRecord record) => ImageCache.AddressOf(_baseAddress(), _code(record), _name(record) ?? "");
 
+    /// <summary>Decodes the stored pictures of a page at once, ahead of the row builder's lookups.</summary>
+    public void PreloadFromDisk(IEnumerable<TRecord> records) =>
+        Cache.PreloadFromDisk(records.Where(r => !ImageCache.IsBlank(_name(r))).Select(KeyOf));
+
     /// <summary>
     /// The row builder's lookup: the blank rule, else the memory, else the picture task started for
     /// the record (the caller goes on with the next record without waiting). Returns the task, or
