@@ -70,6 +70,7 @@ public static class EventServer
         s.AddSingleton(TimeProvider.System);
         s.AddSingleton(new Database(options.DatabasePath));
         s.AddSingleton<SessionStore>();
+        s.AddSingleton<ReplyCache>();
         s.AddSingleton<PasswordHasher>();
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();

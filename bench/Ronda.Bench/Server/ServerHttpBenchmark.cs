@@ -36,34 +36,52 @@ public sealed class ServerHttpBenchmark
             await LoadGenerator.RunAsync("warm-up", http, loops, 5000, TimeSpan.FromSeconds(3),
                 (_, _) => LoadGenerator.Form(server.BaseUrl + Routes.Sectores, AppId, [new("PERCODIGO", "0"), new("IDICODIGO", "ESP")]), Ok);
 
-            var results = new List<LoadGenerator.Result>();
-            var baseline = await LoadGenerator.RunAsync("bare Kestrel form + JSON", http, loops, 2_000_000, time,
-                (_, _) => LoadGenerator.Form(bareUrl + "/bare", AppId, [new("PERCODIGO", "0")]), Ok);
-            results.Add(baseline);
-            results.Add(await LoadGenerator.RunAsync("catalogue: sectors (ENG)", http, loops, 2_000_000, time,
-                (_, _) => LoadGenerator.Form(server.BaseUrl + Routes.Sectores, AppId, [new("PERCODIGO", "0"), new("IDICODIGO", "ENG")]), Ok));
-            results.Add(await LoadGenerator.RunAsync("catalogue: profile types", http, loops, 2_000_000, time,
-                (_, _) => LoadGenerator.Form(server.BaseUrl + Routes.PerfilTipos, AppId, [new("PERCODIGO", "0")]), b => b.Contains("\"Tipos\"")));
-
-            // Device credentials of the six demo accounts, from one password sign-in each.
-            var accounts = new[] { "ana", "bruno", "carla", "diego", "elena", "fermin" };
+            // Separate demo accounts per test: password sign-ins replace old device credentials and
+            // sign-ins retire old sessions, which must not touch what another test relies on.
+            var accounts = new[] { "ana", "bruno", "carla" };
+            var passwordAccounts = new[] { "diego", "elena" };
             var credentials = new string[accounts.Length];
             for (var i = 0; i < accounts.Length; i++)
             {
                 using var r = await http.SendAsync(SignIn(server.BaseUrl, accounts[i], Password, 1));
                 credentials[i] = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("User").GetProperty("PerPasAcc").GetString()!;
             }
-            results.Add(await LoadGenerator.RunAsync("automatic sign-in (device credential)", http, loops, 2_000_000, time,
-                (loop, _) => SignIn(server.BaseUrl, accounts[loop % accounts.Length], credentials[loop % accounts.Length], 0), Ok));
-            results.Add(await LoadGenerator.RunAsync("password sign-in (PBKDF2 600k)", http, loops, 2_000, time,
-                (loop, _) => SignIn(server.BaseUrl, accounts[loop % accounts.Length], Password, 1), Ok));
-            await ExtraAsync(server, http, loops, time, results);
+            var directory = await DirectoryTestsAsync(server, http);
 
+            var tests = new List<(string Name, int Max, Func<int, int, HttpRequestMessage> Make, Func<string, bool> Check)>
+            {
+                ("bare Kestrel form + JSON", 2_000_000, (_, _) => LoadGenerator.Form(bareUrl + "/bare", AppId, [new("PERCODIGO", "0")]), Ok),
+                ("catalogue: sectors (ENG)", 2_000_000,
+                    (_, _) => LoadGenerator.Form(server.BaseUrl + Routes.Sectores, AppId, [new("PERCODIGO", "0"), new("IDICODIGO", "ENG")]), Ok),
+                ("catalogue: profile types", 2_000_000,
+                    (_, _) => LoadGenerator.Form(server.BaseUrl + Routes.PerfilTipos, AppId, [new("PERCODIGO", "0")]), b => b.Contains("\"Tipos\"")),
+                ("automatic sign-in (device credential)", 2_000_000,
+                    (loop, _) => SignIn(server.BaseUrl, accounts[loop % accounts.Length], credentials[loop % accounts.Length], 0), Ok),
+                ("password sign-in (PBKDF2 600k)", 500,
+                    (loop, _) => SignIn(server.BaseUrl, passwordAccounts[loop % passwordAccounts.Length], Password, 1), Ok),
+            };
+            tests.AddRange(directory);
+
+            // Rounds interleave the tests, so that a change of load on the machine hits all of them
+            // alike; each test reports its median round and its median ratio to the bare endpoint.
+            const int rounds = 3;
+            var perRound = TimeSpan.FromSeconds(Math.Max(1, seconds / (double)rounds));
+            var byTest = tests.Select(_ => new List<LoadGenerator.Result>()).ToList();
+            for (var round = 0; round < rounds; round++)
+                for (var t = 0; t < tests.Count; t++)
+                    byTest[t].Add(await LoadGenerator.RunAsync(tests[t].Name, http, loops, tests[t].Max, perRound, tests[t].Make, tests[t].Check));
+
+            var results = byTest.Select(r => r.OrderBy(x => x.PerSecond).ElementAt(r.Count / 2)).ToList();
+            var baseline = results[0];
             Console.WriteLine();
             foreach (var r in results) Console.WriteLine(r);
             Console.WriteLine();
-            foreach (var r in results.Skip(1))
-                Console.WriteLine($"{r.Name,-34} {r.PerSecond / baseline.PerSecond,6:P0} of bare Kestrel");
+            for (var t = 1; t < tests.Count; t++)
+            {
+                var ratios = Enumerable.Range(0, rounds).Select(i => byTest[t][i].PerSecond / byTest[0][i].PerSecond).Order().ToList();
+                Console.WriteLine($"{tests[t].Name,-38} {ratios[rounds / 2],6:P0} of bare Kestrel (rounds: {string.Join(", ", ratios.Select(x => x.ToString("P0")))})");
+            }
+            _ = baseline;
         }
         finally
         {
@@ -73,10 +91,10 @@ public sealed class ServerHttpBenchmark
         }
     }
 
-    /// <summary>Further endpoints measured in the same run (directory pages).</summary>
-    private static async Task ExtraAsync(RunningServer server, HttpClient http, int loops, TimeSpan time, List<LoadGenerator.Result> results)
+    /// <summary>Directory pages read as a signed-in user.</summary>
+    private static async Task<List<(string, int, Func<int, int, HttpRequestMessage>, Func<string, bool>)>> DirectoryTestsAsync(RunningServer server, HttpClient http)
     {
-        using var r = await http.SendAsync(SignIn(server.BaseUrl, "ana", Password, 1));
+        using var r = await http.SendAsync(SignIn(server.BaseUrl, "fermin", Password, 1));
         var reply = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
         var token = reply.GetProperty(Routes.SessionTokenKey).GetString()!;
         var code = reply.GetProperty("User").GetProperty("PerCodigo").GetInt32().ToString();
@@ -85,12 +103,12 @@ public sealed class ServerHttpBenchmark
             new("PERCODIGO", code), new("TIPOBSQ", "1"), new("FLTBUSCAR", search), new("PAGINA", page.ToString()), new("ESFAVORITO", "0"),
             new("SOLOEXPO", "0"), new("FLTACTIVOS", "0"), new("SECCODIGO", "0"), new("SECSUBCOD", "0"), new("CATCODIGO", "0"),
         ];
-        var probe = await http.SendAsync(LoadGenerator.Form(server.BaseUrl + Routes.Directorio, AppId, Page("", 0), token));
-        if (!(await probe.Content.ReadAsStringAsync()).Contains("\"Directorio\"")) return;
-        results.Add(await LoadGenerator.RunAsync("directory page (50 rows)", http, loops, 2_000_000, time,
-            (_, n) => LoadGenerator.Form(server.BaseUrl + Routes.Directorio, AppId, Page("", n % 6), token), b => b.Contains("\"ERROR\":false")));
-        results.Add(await LoadGenerator.RunAsync("directory search \"garcia\"", http, loops, 2_000_000, time,
-            (_, _) => LoadGenerator.Form(server.BaseUrl + Routes.Directorio, AppId, Page("garcia", 0), token), b => b.Contains("\"ERROR\":false")));
+        static bool Ok(string b) => b.Contains("\"ERROR\":false", StringComparison.Ordinal);
+        return
+        [
+            ("directory page (50 rows)", 2_000_000, (_, n) => LoadGenerator.Form(server.BaseUrl + Routes.Directorio, AppId, Page("", n % 6), token), Ok),
+            ("directory search \"garcia\"", 2_000_000, (_, _) => LoadGenerator.Form(server.BaseUrl + Routes.Directorio, AppId, Page("garcia", 0), token), Ok),
+        ];
     }
 
     private static HttpRequestMessage SignIn(string baseUrl, string user, string password, int tipoLogin) =>

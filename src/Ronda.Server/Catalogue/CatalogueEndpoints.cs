@@ -16,54 +16,56 @@ public static class CatalogueEndpoints
         api.MapPost(Routes.Areas, Areas);
     }
 
-    private static async Task<IResult> Sectores(HttpContext ctx, Database db)
+    private static async Task<IResult> Sectores(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
         var idioma = form.Text("IDICODIGO").Trim();
-        return Wire.Json(new SectoresResponse { Sectores = Translated(db, "sector", "SELECT codigo, descripcion FROM sector", null, idioma) });
+        return cache.Json("sectores|" + idioma, () => new SectoresResponse { Sectores = Translated(db, "sector", "SELECT codigo, descripcion FROM sector", null, idioma) });
     }
 
-    private static async Task<IResult> SubSectores(HttpContext ctx, Database db)
+    private static async Task<IResult> SubSectores(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
         var sector = form.Int("SECCODIGO");
         var idioma = form.Text("IDICODIGO").Trim();
-        return Wire.Json(new SubSectoresResponse
+        return cache.Json($"subsectores|{sector}|{idioma}", () => new SubSectoresResponse
         {
             SubSectores = Translated(db, "subsector", "SELECT codigo, descripcion FROM subsector WHERE sector = @parent", sector, idioma),
         });
     }
 
-    private static async Task<IResult> Categorias(HttpContext ctx, Database db)
+    private static async Task<IResult> Categorias(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
         var subsector = form.Int("SECSUBCOD");
         var idioma = form.Text("IDICODIGO").Trim();
-        return Wire.Json(new CategoriasResponse
+        return cache.Json($"categorias|{subsector}|{idioma}", () => new CategoriasResponse
         {
             Categorias = Translated(db, "categoria", "SELECT codigo, descripcion FROM categoria WHERE subsector = @parent", subsector, idioma),
         });
     }
 
-    private static async Task<IResult> Industrias(HttpContext ctx, Database db)
+    private static async Task<IResult> Industrias(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        using var c = db.Open();
-        var list = c.Query<CodigoDescripcion>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM industria ORDER BY codigo").AsList();
-        return Wire.Json(new IndustriasResponse { Industrias = list });
+        return cache.Json("industrias", () => new IndustriasResponse { Industrias = Plain(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM industria ORDER BY codigo") });
     }
 
-    private static async Task<IResult> Areas(HttpContext ctx, Database db)
+    private static async Task<IResult> Areas(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
+        return cache.Json("areas", () => new AreasResponse { Areas = Plain(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM area ORDER BY codigo") });
+    }
+
+    private static List<CodigoDescripcion> Plain(Database db, string sql)
+    {
         using var c = db.Open();
-        var list = c.Query<CodigoDescripcion>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM area ORDER BY codigo").AsList();
-        return Wire.Json(new AreasResponse { Areas = list });
+        return c.Query<CodigoDescripcion>(sql).AsList();
     }
 
     /// <summary>A catalogue list with each description in the asked language where a translation exists.</summary>

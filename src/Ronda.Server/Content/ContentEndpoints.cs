@@ -30,27 +30,37 @@ public static class ContentEndpoints
         return Wire.Json(new ConfiguracionResponse { Configuracion = [data] });
     }
 
-    private static async Task<IResult> Parametros(HttpContext ctx, Database db)
+    private static async Task<IResult> Parametros(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         // The client sends the user code here as text, empty before anyone signs in.
         _ = form.Text("PERCODIGO");
-        using var c = db.Open();
-        var list = c.Query<ParametrosData>(
-            "SELECT reg AS Reg, codigo AS Codigo, valor AS Valor, orden AS Orden, tipo AS Tipo, tipo_perfil AS TipoPerfil FROM parametro ORDER BY reg").AsList();
-        return Wire.Json(new ParametrosResponse { Parametros = list });
+        return cache.Json("parametros", () =>
+        {
+            using var c = db.Open();
+            return new ParametrosResponse
+            {
+                Parametros = c.Query<ParametrosData>(
+                    "SELECT reg AS Reg, codigo AS Codigo, valor AS Valor, orden AS Orden, tipo AS Tipo, tipo_perfil AS TipoPerfil FROM parametro ORDER BY reg").AsList(),
+            };
+        });
     }
 
-    private static async Task<IResult> Idiomas(HttpContext ctx, Database db)
+    private static async Task<IResult> Idiomas(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
+        return cache.Json("idiomas", () => LoadIdiomas(db));
+    }
+
+    private static IdiomasResponse LoadIdiomas(Database db)
+    {
         using var c = db.Open();
         var idiomas = c.Query<IdiomasData>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM idioma ORDER BY orden, codigo").AsList();
         var byCode = idiomas.ToDictionary(i => i.Codigo);
         foreach (var t in c.Query<(string Idioma, string Texto, string Valor)>("SELECT idioma, texto, valor FROM traduccion ORDER BY idioma, texto"))
             if (byCode.TryGetValue(t.Idioma, out var idioma))
                 idioma.Traducciones.Add(new TraduccionesData { Codigo = t.Texto, Valor = t.Valor });
-        return Wire.Json(new IdiomasResponse { Idiomas = idiomas });
+        return new IdiomasResponse { Idiomas = idiomas };
     }
 }

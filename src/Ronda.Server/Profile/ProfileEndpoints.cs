@@ -149,31 +149,34 @@ public static class ProfileEndpoints
         return Wire.Ok("Contactos enviados");
     }
 
-    private static async Task<IResult> Tipos(HttpContext ctx, Database db)
+    private static async Task<IResult> Tipos(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        using var c = db.Open();
-        var list = c.Query<CodigoDescripcion>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM perfil_tipo ORDER BY codigo").AsList();
-        return Wire.Json(new PerfilTipos { Tipos = list });
+        return cache.Json("tipos", () => new PerfilTipos { Tipos = List(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM perfil_tipo ORDER BY codigo", null) });
     }
 
-    private static async Task<IResult> Clases(HttpContext ctx, Database db)
+    private static async Task<IResult> Clases(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
         var tipo = form.Int("PERTIPO");
-        using var c = db.Open();
-        var list = c.Query<CodigoDescripcion>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM perfil_clase WHERE tipo = @tipo ORDER BY codigo", new { tipo }).AsList();
-        return Wire.Json(new PerfilClases { Clases = list });
+        return cache.Json("clases|" + tipo, () => new PerfilClases
+        {
+            Clases = List(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM perfil_clase WHERE tipo = @tipo ORDER BY codigo", new { tipo }),
+        });
     }
 
-    private static async Task<IResult> Paises(HttpContext ctx, Database db)
+    private static async Task<IResult> Paises(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
+        return cache.Json("paises", () => new PerfilPaises { Paises = List(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM pais ORDER BY descripcion", null) });
+    }
+
+    private static List<CodigoDescripcion> List(Database db, string sql, object? args)
+    {
         using var c = db.Open();
-        var list = c.Query<CodigoDescripcion>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM pais ORDER BY descripcion").AsList();
-        return Wire.Json(new PerfilPaises { Paises = list });
+        return c.Query<CodigoDescripcion>(sql, args).AsList();
     }
 }
