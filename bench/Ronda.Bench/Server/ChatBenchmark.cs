@@ -13,6 +13,8 @@ namespace Ronda.Bench.Server;
 /// user; senders pace chat lines to random receivers and every receiver measures the delivery
 /// time from the timestamp in the text. Args: [connections, default 5000] [lines per second,
 /// default 20000] [seconds, default 5].
+/// The server executable runs with the server garbage collector; run with DOTNET_gcServer=1 to
+/// measure it the same way (the benchmark process otherwise uses the workstation collector).
 /// </summary>
 public sealed class ChatBenchmark
 {

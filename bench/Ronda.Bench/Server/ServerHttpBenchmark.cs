@@ -6,6 +6,8 @@ namespace Ronda.Bench.Server;
 /// <summary>
 /// HTTP throughput and latency of the event server on the seeded demo event, beside a bare
 /// Kestrel endpoint measured in the same run. Args: [seconds per test, default 10] [loops, default 64].
+/// The server executable runs with the server garbage collector; run with DOTNET_gcServer=1 to
+/// measure it the same way (the benchmark process otherwise uses the workstation collector).
 /// </summary>
 public sealed class ServerHttpBenchmark
 {
