@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using System.Text;
+using Ronda.Bench.Support;
 using Ronda.Client.Core.Pictures;
 using Ronda.Client.Directories;
 using Ronda.Platform.Hosting;
@@ -24,7 +25,7 @@ public sealed class DirectoryPageBenchmark
         string folder = System.IO.Directory.CreateTempSubdirectory("ronda-bench-page-").FullName;
         try
         {
-            await using var server = await EventServer.StartAsync(BenchClient.ServerOptions(Path.Combine(folder, "server"), 300));
+            await using var server = await EventServer.StartAsync(BenchClient.ServerOptions(Path.Combine(folder, "server")));
             using var http = new HttpTransport();
             var page = await HundredRows(http, server.BaseUrl);
 

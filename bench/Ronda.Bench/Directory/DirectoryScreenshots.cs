@@ -20,7 +20,7 @@ public sealed class DirectoryScreenshots
     {
         string output = ScreenshotWindow.OutputFolder(args);
         string folder = System.IO.Directory.CreateTempSubdirectory("ronda-shots-").FullName;
-        await using var server = await EventServer.StartAsync(BenchClient.ServerOptions(Path.Combine(folder, "server"), 300));
+        await using var server = await EventServer.StartAsync(BenchClient.ServerOptions(Path.Combine(folder, "server")));
         using var http = new HttpTransport();
 
         using var fonts = FontSet.Prepare(FontLocator.Locate(null, null), false, w => Console.Error.WriteLine("warning: " + w));
@@ -37,11 +37,11 @@ public sealed class DirectoryScreenshots
 
         host.Execute(() => client.App.Menu.showDirectorioFiltros());
         window.Until(() => client.App.AppController.sectoresController.Sectores.Length > 0, "the sectors");
-        host.Execute(() => client.Screen.Require(DirectorioNodes.DropSector).RequireComponent<Dropdown>().Value = 2);
+        host.Execute(() => client.DirectoryScreen.Require(DirectorioNodes.DropSector).RequireComponent<Dropdown>().Value = 2);
         window.Until(() => client.App.Backend.InFlight == 0, "the sub-sectors");
         window.Shot("filtros");
 
-        host.Execute(() => client.Screen.Require(DirectorioNodes.BtnAceptar).RequireComponent<Button>().Click());
+        host.Execute(() => client.DirectoryScreen.Require(DirectorioNodes.BtnAceptar).RequireComponent<Button>().Click());
         window.Until(() => client.App.Backend.InFlight == 0 && client.RowCount > 0, "the filtered list");
         window.Shot("directorio-filtrado");
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Ronda.Bench.Support;
 using Ronda.Client.Directories;
 using Ronda.Desktop.Text;
 using Ronda.Desktop.Window;
@@ -67,9 +68,9 @@ public sealed class DirectoryScrollBenchmark
     private static List<double> Scroll(BenchClient client, DesktopWindow? window, List<double>? submitted = null)
     {
         var host = client.Host;
-        var content = client.Screen.Require(DirectorioNodes.Content);
+        var content = client.DirectoryScreen.Require(DirectorioNodes.Content);
         host.Tree.UpdateLayout();
-        var list = client.Screen.Require(DirectorioNodes.Scroll).Rect;
+        var list = client.DirectoryScreen.Require(DirectorioNodes.Scroll).Rect;
         var at = new Vector2(list.X + list.W / 2, list.Y + list.H / 2);
         float direction = -1;
         var times = new List<double>(Frames);

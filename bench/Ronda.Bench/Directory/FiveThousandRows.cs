@@ -1,3 +1,4 @@
+using Ronda.Bench.Support;
 using Ronda.Client.Directories;
 using Ronda.Platform.Hosting;
 using Ronda.Platform.Ui;
@@ -16,7 +17,7 @@ internal static class FiveThousandRows
         var client = new BenchClient(host, feed, "http://127.0.0.1:9", dataFolder);
         host.Execute(() => client.App.AppController.perfilController.User.PerCodigo = 41);
         host.Execute(() => client.App.Menu.showDirectorio());
-        var content = client.Screen.Require(DirectorioNodes.Content);
+        var content = client.DirectoryScreen.Require(DirectorioNodes.Content);
         while (client.Directory.AllDirectorio.Count < Rows)
         {
             int before = client.Directory.AllDirectorio.Count;

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Ronda.Bench.Support;
 using Ronda.Server;
 
 namespace Ronda.Bench.Server;
@@ -141,11 +142,7 @@ public sealed class ChatBenchmark
             await gate.WaitAsync();
             try
             {
-                using var request = LoadGenerator.Form(server.BaseUrl + Routes.PerfilLogin, AppId,
-                [
-                    new("PERUSUACC", u), new("PERPASACC", Password), new("PERUSUCOR", ""), new("PERCPF", ""),
-                    new("TIPOLOGIN", "1"), new("uid", ""), new("provider", ""), new("id", ""),
-                ]);
+                using var request = LoadGenerator.Form(server.BaseUrl + Routes.PerfilLogin, AppId, BenchClient.SignInForm(u, Password));
                 using var response = await http.SendAsync(request);
                 var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
                 var user = json.GetProperty("User");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ronda.Bench.Support;
 using Ronda.Server;
 
 namespace Ronda.Bench.Server;
@@ -114,9 +115,5 @@ public sealed class ServerHttpBenchmark
     }
 
     private static HttpRequestMessage SignIn(string baseUrl, string user, string password, int tipoLogin) =>
-        LoadGenerator.Form(baseUrl + Routes.PerfilLogin, AppId,
-        [
-            new("PERUSUACC", user), new("PERPASACC", password), new("PERUSUCOR", ""), new("PERCPF", ""),
-            new("TIPOLOGIN", tipoLogin.ToString()), new("uid", ""), new("provider", ""), new("id", ""),
-        ]);
+        LoadGenerator.Form(baseUrl + Routes.PerfilLogin, AppId, BenchClient.SignInForm(user, password, tipoLogin));
 }

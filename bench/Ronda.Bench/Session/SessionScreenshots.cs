@@ -21,14 +21,14 @@ public sealed class SessionScreenshots
     {
         string output = ScreenshotWindow.OutputFolder(args);
         string folder = Directory.CreateTempSubdirectory("ronda-session-shots-").FullName;
-        await using var server = await EventServer.StartAsync(SessionClient.ServerOptions(Path.Combine(folder, "server"), 1000));
+        await using var server = await EventServer.StartAsync(BenchClient.ServerOptions(Path.Combine(folder, "server"), iterations: 1000));
         using var http = new HttpTransport();
         using var fonts = FontSet.Prepare(FontLocator.Locate(null, null), false, w => Console.Error.WriteLine("warning: " + w));
         using var window = new ScreenshotWindow(fonts, output);
 
-        SessionClient Start()
+        BenchClient Start()
         {
-            var client = new SessionClient(new AppHost(new FontTextMeasurer(fonts), new MemoryClipboard()), http, server, Path.Combine(folder, "client"));
+            var client = BenchClient.ForSession(new AppHost(new FontTextMeasurer(fonts), new MemoryClipboard()), http, server, Path.Combine(folder, "client"));
             window.Host = client.Host;
             return client;
         }
@@ -41,7 +41,7 @@ public sealed class SessionScreenshots
         Settle();
         window.Shot("01-entrada");
 
-        var ingresar = c.FillSignIn("ana", SessionClient.Password);
+        var ingresar = c.FillSignIn("ana", BenchClient.Password);
         window.Shot("02-ingreso");
         c.Tap(ingresar);
         window.Until(() => c.Menu.ScreenActive == ScreenId.ScreenPerfilDatos && c.App.Backend.InFlight == 0, "the own profile");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ronda.Bench.Support;
 using Ronda.Client.Navigation;
 using Ronda.Client.Profile;
 using Ronda.Platform.Hosting;
@@ -26,7 +27,7 @@ public sealed class SignInBenchmark
             string folder = Directory.CreateTempSubdirectory("ronda-bench-signin-").FullName;
             try
             {
-                await using var server = await EventServer.StartAsync(SessionClient.ServerOptions(Path.Combine(folder, "server"), iterations));
+                await using var server = await EventServer.StartAsync(BenchClient.ServerOptions(Path.Combine(folder, "server"), iterations: iterations));
                 using var http = new HttpTransport();
                 var form = new List<double>();
                 var automatic = new List<double>();
@@ -55,9 +56,9 @@ public sealed class SignInBenchmark
 
     private static (double FormMs, double AutomaticMs) Once(HttpTransport http, RunningServer server, string data)
     {
-        var first = new SessionClient(new AppHost(new FixedTextMeasurer(), new MemoryClipboard()), http, server, data);
+        var first = BenchClient.ForSession(new AppHost(new FixedTextMeasurer(), new MemoryClipboard()), http, server, data);
         first.Settle();
-        var button = first.FillSignIn("ana", SessionClient.Password);
+        var button = first.FillSignIn("ana", BenchClient.Password);
         var clock = Stopwatch.StartNew();
         first.Tap(button);
         first.WaitFor(() => first.Menu.ScreenActive == ScreenId.ScreenPerfilDatos, "the own profile");
@@ -65,7 +66,7 @@ public sealed class SignInBenchmark
         first.Settle();
 
         // A second start on the same folder: the saved profile signs in by itself after one second.
-        var again = new SessionClient(new AppHost(new FixedTextMeasurer(), new MemoryClipboard()), http, server, data);
+        var again = BenchClient.ForSession(new AppHost(new FixedTextMeasurer(), new MemoryClipboard()), http, server, data);
         again.WaitFor(() => again.Log.Lines.Any(l => l.StartsWith("URL:", StringComparison.Ordinal) && l.EndsWith(again.App.Controller<PerfilController>().ApiName, StringComparison.Ordinal)),
             "the automatic sign-in to start");
         clock.Restart();
@@ -77,10 +78,7 @@ public sealed class SignInBenchmark
     private static async Task<double> BareSignIn(HttpTransport http, RunningServer server)
     {
         var clock = Stopwatch.StartNew();
-        var reply = await http.PostFormAsync(server.BaseUrl + Routes.PerfilLogin,
-            [new("PERUSUACC", "ana"), new("PERPASACC", SessionClient.Password), new("PERUSUCOR", ""), new("PERCPF", ""), new("TIPOLOGIN", "1"),
-             new("uid", ""), new("provider", ""), new("id", "")],
-            [new("APPID", SessionClient.AppId)]);
+        var reply = await http.PostFormAsync(server.BaseUrl + Routes.PerfilLogin, BenchClient.SignInForm("ana", BenchClient.Password), [new("APPID", BenchClient.AppId)]);
         if (!reply.Text.Contains("\"ERROR\":false", StringComparison.Ordinal)) throw new InvalidOperationException("sign-in refused: " + reply.Text);
         return clock.Elapsed.TotalMilliseconds;
     }
