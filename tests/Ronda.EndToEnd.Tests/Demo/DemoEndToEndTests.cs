@@ -1,70 +1,18 @@
-using Ronda.Client;
 using Ronda.Client.Content;
-using Ronda.Client.Installation;
 using Ronda.Client.Navigation;
 using Ronda.Client.Profile;
-using Ronda.Platform.Hosting;
-using Ronda.Platform.Net;
-using Ronda.Platform.Ui;
-using Ronda.Server;
+using Ronda.EndToEnd.Tests.Support;
 
 namespace Ronda.EndToEnd.Tests.Demo;
 
 /// <summary>The guided demo of the seeded event, fetched by the headless client from the real server.</summary>
-public sealed class DemoEndToEndTests : IAsyncLifetime
+public sealed class DemoEndToEndTests(EventServerFixture server) : IClassFixture<EventServerFixture>
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "ronda-e2e-demo-" + Guid.NewGuid().ToString("N"));
-    private RunningServer _server = null!;
-
-    public async Task InitializeAsync()
+    private LiveClient StartClient(string dataFolder)
     {
-        Directory.CreateDirectory(_root);
-        _server = await EventServer.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            ChatPort = 0,
-            DatabasePath = Path.Combine(_root, "server", "ronda.db"),
-            SeedParticipants = 12,
-            PasswordIterations = 1000,
-            LogLevel = "Warning",
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
-    }
-
-    /// <summary>The real transport, noting every GET (the slide downloads).</summary>
-    private sealed class CountingTransport : IHttpTransport
-    {
-        private readonly HttpTransport _http = new();
-        public List<string> Gets { get; } = [];
-
-        public Task<HttpReply> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form, IReadOnlyList<KeyValuePair<string, string>> headers) =>
-            _http.PostFormAsync(url, form, headers);
-
-        public Task<HttpReply> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers)
-        {
-            lock (Gets) Gets.Add(url);
-            return _http.GetAsync(url, headers);
-        }
-    }
-
-    private (AppHost Host, RondaApp App, CountingTransport Http) StartClient()
-    {
-        var host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard()) { PumpTimeout = TimeSpan.FromSeconds(30) };
-        var http = new CountingTransport();
-        var app = RondaApp.Build(host, new ClientEnvironment
-        {
-            Settings = InstallationSettings.Defaults().With("AppController.UrlGlobal", _server.BaseUrl),
-            Http = http,
-            DataFolder = Path.Combine(_root, "client"),
-            LogSinks = [],
-        });
-        return (host, app, http);
+        var client = new LiveClient(server.Server, EventServerFixture.AppId, dataFolder);
+        client.Host.PumpTimeout = TimeSpan.FromSeconds(30);
+        return client;
     }
 
     private static bool AllSlidesArrived(DemoController demo) =>
@@ -73,7 +21,9 @@ public sealed class DemoEndToEndTests : IAsyncLifetime
     [Fact]
     public void The_seeded_slides_open_from_the_info_buttons_skip_the_other_type_and_come_from_disk_after_a_restart()
     {
-        var (host, app, http) = StartClient();
+        string folder = server.NewDataFolder();
+        using var first = StartClient(folder);
+        var (host, app, http) = (first.Host, first.App, first.Http);
         var demo = app.Controller<DemoController>();
         var menu = app.Menu;
 
@@ -106,7 +56,8 @@ public sealed class DemoEndToEndTests : IAsyncLifetime
         Assert.False(menu.DemoVisible);
 
         // The next run reads every slide from the data folder.
-        var (host2, app2, http2) = StartClient();
+        using var again = StartClient(folder);
+        var (host2, app2, http2) = (again.Host, again.App, again.Http);
         var demo2 = app2.Controller<DemoController>();
         Assert.True(host2.PumpUntil(() => AllSlidesArrived(demo2), maxFrames: 5000));
         Assert.Equal(count, demo2.txPantallas.Count);

@@ -1,5 +1,6 @@
 using Ronda.Client.Directories;
 using Ronda.Client.Navigation;
+using Ronda.EndToEnd.Tests.Support;
 using Ronda.Platform.Ui;
 
 namespace Ronda.EndToEnd.Tests.Directories;

@@ -1,13 +1,13 @@
 using Ronda.Client.Navigation;
 using Ronda.Client.Profile;
-using Ronda.EndToEnd.Tests.Directories;
+using Ronda.EndToEnd.Tests.Support;
 
 namespace Ronda.EndToEnd.Tests.Session;
 
 /// <summary>Sign-in, restart, automatic sign-in, profile save, language and sign-out against the real server.</summary>
 public sealed class SessionEndToEndTests(EventServerFixture server) : IClassFixture<EventServerFixture>
 {
-    private SessionClient NewClient(string? dataFolder = null) =>
+    private LiveClient NewClient(string? dataFolder = null) =>
         new(server.Server, EventServerFixture.AppId, dataFolder ?? server.NewDataFolder());
 
     [Fact]

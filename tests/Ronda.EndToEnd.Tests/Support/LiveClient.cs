@@ -9,20 +9,21 @@ using Ronda.Platform.Storage;
 using Ronda.Platform.Ui;
 using Ronda.Server;
 
-namespace Ronda.EndToEnd.Tests.Session;
+namespace Ronda.EndToEnd.Tests.Support;
 
 /// <summary>
-/// The headless client against a running event server over loopback, on a data folder and key file
-/// of its own; a second client on the same folder is the same installation started again.
+/// The headless client against a running event server over real loopback HTTP, on a data folder
+/// and key file of its own (kept by the caller, so a second client on it is a restart of the first).
 /// </summary>
-internal sealed class SessionClient : IDisposable
+internal sealed class LiveClient : IDisposable
 {
     private readonly HttpTransport _http = new();
 
-    public SessionClient(RunningServer server, string appId, string dataFolder, ITextMeasurer? measurer = null)
+    public LiveClient(RunningServer server, string appId, string dataFolder)
     {
         DataFolder = dataFolder;
-        Host = new AppHost(measurer ?? new FixedTextMeasurer(), new MemoryClipboard());
+        Http = new CountingTransport(_http);
+        Host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard());
         var settings = InstallationSettings.Defaults()
             .With("AppController.UrlGlobal", server.BaseUrl)
             .With("AppController.AppID", appId)
@@ -31,7 +32,7 @@ internal sealed class SessionClient : IDisposable
         App = RondaApp.Build(Host, new ClientEnvironment
         {
             Settings = settings,
-            Http = _http,
+            Http = Http,
             DataFolder = dataFolder,
             LogSinks = [Log],
             Secrets = new KeyFileSecretStore(new DataFolder(dataFolder)),
@@ -42,19 +43,24 @@ internal sealed class SessionClient : IDisposable
     public string DataFolder { get; }
     public AppHost Host { get; }
     public RondaApp App { get; }
+    public CountingTransport Http { get; }
     public MemoryDiagnosticSink Log { get; } = new();
+    public AppController Controllers => App.AppController;
     public MenuController Menu => App.Menu;
     public PerfilController Perfil => App.Controller<PerfilController>();
     public UiNode Screen(ScreenId id) => Menu.Screen(id);
     public bool ProfileFileExists => File.Exists(Path.Combine(DataFolder, ProfileFile.FileName));
+    public string DialogText => App.Message.Text;
 
+    /// <summary>Pumps frames, waiting for real I/O between them, until the condition holds.</summary>
     public void WaitFor(Func<bool> condition, string what, int maxFrames = 3000)
     {
         if (!Host.PumpUntil(condition, maxFrames))
             throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Last log lines:\n" + string.Join("\n", Log.Lines.TakeLast(8)));
     }
 
-    public void Settle() => WaitFor(() => App.Backend.InFlight == 0, "the backend calls");
+    /// <summary>Also waits for the demo's slides, which download in the background from the start.</summary>
+    public void Settle() => WaitFor(() => App.Backend.InFlight == 0 && Controllers.demoController.cargasPendientes == 0, "the backend calls and the demo's slides");
 
     public void Tap(UiNode node)
     {
@@ -81,7 +87,27 @@ internal sealed class SessionClient : IDisposable
         Settle();
     }
 
-    public string DialogText => App.Message.Text;
+    /// <summary>Signs in over the wire and hands the session to the app, as the sign-in screen does.</summary>
+    public async Task SignInAsync(string user, string password)
+    {
+        var reply = await _http.PostFormAsync(App.Backend.UrlGlobal + Routes.PerfilLogin,
+            [new("PERUSUACC", user), new("PERPASACC", password), new("PERUSUCOR", ""), new("PERCPF", ""), new("TIPOLOGIN", "1"),
+             new("uid", ""), new("provider", ""), new("id", "")],
+            [new("APPID", App.Backend.AppID)]);
+        Assert.True(JsonRecords.TryRead<SignInReply>(reply.Text, out var record, out var error), error + " " + reply.Text);
+        Assert.False(record.ERROR, record.MESSAGE);
+        Host.Execute(() =>
+        {
+            App.Backend.SessionToken = record.SessionToken;
+            Controllers.perfilController.User = record.User;
+        });
+    }
 
     public void Dispose() => _http.Dispose();
+
+    private sealed class SignInReply : ResponseEnvelope
+    {
+        public PerfilData User = new();
+        public string SessionToken = "";
+    }
 }

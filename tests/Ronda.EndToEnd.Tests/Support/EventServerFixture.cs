@@ -1,6 +1,6 @@
 using Ronda.Server;
 
-namespace Ronda.EndToEnd.Tests.Directories;
+namespace Ronda.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A real event server on a free loopback port with a fresh database: a demo event of 160
