@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Ronda.Client;
 using Ronda.Desktop.Gallery;
 using Ronda.Desktop.Startup;
@@ -11,9 +10,9 @@ using Ronda.Platform.Net;
 namespace Ronda.Desktop;
 
 /// <summary>
-/// Opens the window, builds the app onto a host and runs the frame loop: raw input, the host's frame
-/// (events, ticks, tasks, layout, draw list), drawing. Ends when the window closes, the app quits or
-/// the screenshot is written.
+/// Opens the window, builds the app onto a host and runs the frame loop: the host's frame (events,
+/// ticks, tasks, layout, draw list), drawing, then input polled until the next frame is due. Ends
+/// when the window closes, the app quits or the screenshot is written.
 /// </summary>
 public static class DesktopRunner
 {
@@ -36,20 +35,28 @@ public static class DesktopRunner
         var host = built.Host;
 
         var input = new RaylibInput();
+        var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate);
         int frame = 0;
         while (!window.CloseRequested && !built.Device.QuitRequested)
         {
+            float elapsed = (float)pacer.BeginFrame();
             var transform = window.UpdateTransform();
             host.SetCanvasSize(transform.CanvasSize);
-            input.Pump(host, transform);
-            host.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0, MaxFrameSeconds));
+            input.Flush(host);
+            host.RunFrame(Math.Clamp(elapsed, 0, MaxFrameSeconds));
             input.UpdateCursor(host.Tree);
 
             frame++;
             bool last = options.ScreenshotFile != null && frame >= options.Frames;
             window.Draw(host.DrawList, last ? png => Write(options.ScreenshotFile!, png) : null);
+            input.Collect(host, transform);
             if (frame == 1) StartupReport.FirstFrameDrawn();
             if (last) break;
+            pacer.WaitForNextFrame(() =>
+            {
+                window.PollInput();
+                input.Collect(host, transform);
+            });
         }
         return 0;
     }

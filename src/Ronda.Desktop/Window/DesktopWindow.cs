@@ -45,10 +45,14 @@ public sealed class DesktopWindow : IDisposable
             throw new StartupException("cannot open the window: the display refused it (is an X11/Wayland session with OpenGL 3.3 available?)");
         try
         {
+            // The frame loop paces itself and polls input while it waits, so neither the buffer swap
+            // (clearing the hint sets a swap interval of 0, whatever the driver's default) nor raylib
+            // (no target FPS) may block.
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
-            Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(270, 480);
             FitToScreen();
+            GlfwButtonHook.TryInstall();
             return new DesktopWindow();
         }
         catch
@@ -80,7 +84,20 @@ public sealed class DesktopWindow : IDisposable
     public CanvasTransform UpdateTransform() => _transform = CanvasTransform.ForWindow(Width, Height);
 
     /// <summary>True once the user closed the window.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>The current monitor's refresh rate in Hz, or 0 when the display does not say.</summary>
+    public static int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    /// <summary>Reads the input that arrived since the last poll (drawing a frame polls too).</summary>
+    public void PollInput()
+    {
+        Raylib.PollInputEvents();
+        NoteClose();
+    }
+
+    // raylib clears its close flag at every poll, so a close seen once is kept.
+    private void NoteClose() => CloseRequested |= Raylib.WindowShouldClose();
 
     /// <summary>Takes the prepared fonts, loads their first atlases and makes the renderer.</summary>
     public void UseFonts(FontSet fonts, Action<string> warn)
@@ -103,6 +120,7 @@ public sealed class DesktopWindow : IDisposable
         if (flashLeft > 0) Raylib.DrawRectangle(0, 0, Width, Height, new Color(255, 255, 255, (int)(140 * flashLeft / FlashSeconds)));
         if (capture != null) capture(ScreenCapture.Png());
         Raylib.EndDrawing();
+        NoteClose();
     }
 
     public void Dispose()

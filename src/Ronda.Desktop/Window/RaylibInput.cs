@@ -8,8 +8,9 @@ using Ronda.Platform.Ui;
 namespace Ronda.Desktop.Window;
 
 /// <summary>
-/// Turns this frame's raw raylib input into the host's input queue, in canvas pixels. Hit testing,
-/// focus and editing happen in the tree; this class only translates.
+/// Turns raw raylib input into the host's input queue, in canvas pixels. raylib forgets its presses,
+/// typed characters and wheel at every poll, so <see cref="Collect"/> runs after each one. Hit
+/// testing, focus and editing happen in the tree; this class only translates.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -27,21 +28,27 @@ public sealed class RaylibInput
     };
 
     private readonly StringBuilder _typed = new();
-    private Vector2? _lastPointer;
+    private readonly PointerEdges _pointer = new();
+    private readonly List<(bool Down, Vector2 At)> _edges = [];
     private MouseCursor _cursor = MouseCursor.Default;
 
-    public void Pump(AppHost host, CanvasTransform transform)
+    /// <summary>Queues what the last input poll saw.</summary>
+    public void Collect(AppHost host, CanvasTransform transform)
     {
-        Pointer(host, transform);
+        Buttons(host, transform);
+        _pointer.Poll(host, transform.ToCanvas(Raylib.GetMousePosition()), Raylib.GetMouseWheelMove());
         Text(host);
         Keys(host);
         Files(host);
     }
 
+    /// <summary>Completes the input of a frame, just before the host runs it.</summary>
+    public void Flush(AppHost host) => _pointer.Flush(host);
+
     /// <summary>An I-beam over text fields, a hand over what can be clicked (after the frame's layout).</summary>
     public void UpdateCursor(UiTree tree)
     {
-        if (_lastPointer is not { } at) return;
+        if (_pointer.Position is not { } at) return;
         var cursor = tree.HitTest(at) is { } node ? CursorFor(node) : MouseCursor.Default;
         if (cursor == _cursor) return;
         _cursor = cursor;
@@ -64,18 +71,18 @@ public sealed class RaylibInput
         return MouseCursor.Default;
     }
 
-    private void Pointer(AppHost host, CanvasTransform transform)
+    private void Buttons(AppHost host, CanvasTransform transform)
     {
-        var at = transform.ToCanvas(Raylib.GetMousePosition());
-        if (_lastPointer != at)
+        if (GlfwButtonHook.Installed)
         {
-            host.PointerMove(at);
-            _lastPointer = at;
+            GlfwButtonHook.TakeEdges(_edges);
+            foreach (var (down, at) in _edges) _pointer.Button(host, down, transform.ToCanvas(at));
+            _edges.Clear();
+            return;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) host.PointerDown(at);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) host.PointerUp(at);
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) host.Wheel(wheel, at);
+        var now = transform.ToCanvas(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _pointer.Button(host, true, now);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _pointer.Button(host, false, now);
     }
 
     private void Text(AppHost host)
@@ -89,7 +96,7 @@ public sealed class RaylibInput
     private static void Keys(AppHost host)
     {
         var mods = Modifiers();
-        // The press queue keeps a key pressed and released within one frame, which the key state misses.
+        // The press queue keeps a key pressed and released between two polls, which the key state misses.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             Send(host, key, mods);
         // The system's auto-repeat of a held key.
