@@ -1,57 +1,11 @@
+using Ronda.Client.Profile;
 using Ronda.Platform.Storage;
 
 namespace Ronda.Bench.Platform;
 
-/// <summary>Writing and reading the stored profile with 50 sectors of interest.</summary>
+/// <summary>Writing and reading the client's profile record with 50 sectors of interest, the codec alone.</summary>
 public sealed class NrbfProfileBenchmark
 {
-    public sealed class PerfilData
-    {
-        public int PerCodigo;
-        public string PerUsuAcc = "", PerPasAcc = "", Nombre = "", Apellido = "", Compania = "", Cargo = "", Correo = "";
-        public string Telefono = "", Estado = "", Ciudad = "", Direccion = "", CPF = "", Web = "";
-        public int Tipo;
-        public string TipoDescripcion = "";
-        public int Clase;
-        public string ClaseDescripcion = "";
-        public int Pais;
-        public string PaisDescripcion = "";
-        public int Area;
-        public string AreaDescripcion = "";
-        public int Industria;
-        public string IndustriaDescripcion = "";
-        public int ChatsSinLeer;
-        public string Idioma = "", IdiomaDescripcion = "", PermisoUsaChat = "", PermisoUsaReuniones = "";
-        public int Activo, Puntos;
-        public PerfilSectoresData[] Sectores = [];
-        public MenuTipoData[] MenuTipo = [];
-    }
-
-    public sealed class PerfilSectoresData
-    {
-        public int Codigo;
-        public string Descripcion = "";
-        public PerfilSubSectoresData[] SubSectores = [];
-    }
-
-    public sealed class PerfilSubSectoresData
-    {
-        public int Codigo;
-        public string Descripcion = "";
-        public PerfilCategoriasData[] Categorias = [];
-    }
-
-    public sealed class PerfilCategoriasData
-    {
-        public int Codigo;
-        public string Descripcion = "";
-    }
-
-    public sealed class MenuTipoData
-    {
-        public int Codigo;
-    }
-
     public void Run()
     {
         var profile = new PerfilData
