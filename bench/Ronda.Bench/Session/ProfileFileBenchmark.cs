@@ -1,3 +1,4 @@
+using Ronda.Bench.Platform;
 using Ronda.Client.Profile;
 using Ronda.Platform.Storage;
 
@@ -61,20 +62,8 @@ public sealed class ProfileFileBenchmark
         MenuTipo = Enumerable.Range(1, 12).Select(m => new MenuTipoData { Codigo = m }).ToArray(),
     };
 
-    private static (double Median, double P99) Time(Action operation)
-    {
-        for (int i = 0; i < 100; i++) operation();
-        var samples = new double[Iterations];
-        for (int i = 0; i < Iterations; i++)
-        {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            operation();
-            samples[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        }
-        Array.Sort(samples);
-        return (samples[Iterations / 2], samples[(int)(Iterations * 0.99)]);
-    }
+    private static (double MedianUs, double P99Us) Time(Action operation) => Measure.Time(operation, Iterations, warmup: 100);
 
-    private static void Print(string what, (double Median, double P99) t) =>
-        Console.WriteLine($"  {what,-44} median {t.Median,8:F1} us   p99 {t.P99,8:F1} us   target < {TargetUs:F0} us: {(t.Median < TargetUs ? "met" : "missed")}");
+    private static void Print(string what, (double MedianUs, double P99Us) t) =>
+        Console.WriteLine($"  {what,-44} median {t.MedianUs,8:F1} us   p99 {t.P99Us,8:F1} us   target < {TargetUs:F0} us: {(t.MedianUs < TargetUs ? "met" : "missed")}");
 }
