@@ -130,11 +130,9 @@ public static class DemoSeeder
         for (var i = 0; i < SeedData.Languages.Length; i++)
             c.Execute("INSERT INTO idioma (codigo, descripcion, orden) VALUES (@Codigo, @Descripcion, @orden)",
                 new { SeedData.Languages[i].Codigo, SeedData.Languages[i].Descripcion, orden = i }, tx);
-        foreach (var (es, en, pt) in Translations())
-        {
-            c.Execute("INSERT INTO traduccion (idioma, texto, valor) VALUES ('ENG', @es, @en) ON CONFLICT (idioma, texto) DO NOTHING", new { es, en }, tx);
-            c.Execute("INSERT INTO traduccion (idioma, texto, valor) VALUES ('POR', @es, @pt) ON CONFLICT (idioma, texto) DO NOTHING", new { es, pt }, tx);
-        }
+        foreach (var (idioma, texto, valor) in SeededTranslations())
+            c.Execute("INSERT INTO traduccion (idioma, texto, valor) VALUES (@idioma, @texto, @valor) ON CONFLICT (idioma, texto) DO NOTHING",
+                new { idioma, texto, valor }, tx);
         foreach (var (codigo, descripcion) in SeedData.ProfileTypes)
             c.Execute("INSERT INTO perfil_tipo (codigo, descripcion) VALUES (@codigo, @descripcion)", new { codigo, descripcion }, tx);
         foreach (var (codigo, tipo, descripcion) in SeedData.ProfileClasses)
@@ -237,6 +235,23 @@ public static class DemoSeeder
             c.Execute("INSERT INTO presentacion (id, titulo, orador, resumen) VALUES (@id, @titulo, @orador, @resumen)",
                 new { id = i + 1, titulo = SeedData.Presentations[i].Titulo, orador = SeedData.Presentations[i].Orador, resumen = SeedData.Presentations[i].Resumen }, tx);
     }
+
+    /// <summary>
+    /// The rows of the translation table. A translation that reads like its Spanish text is left
+    /// out: the interface keeps the Spanish text anyway, and on a switch from that language to
+    /// another its entry (the way back to Spanish) would be found first and keep the label as it was.
+    /// </summary>
+    internal static IEnumerable<(string Idioma, string Texto, string Valor)> SeededTranslations()
+    {
+        foreach (var (es, en, pt) in Translations())
+        {
+            if (!ReadsTheSame(es, en)) yield return ("ENG", es, en);
+            if (!ReadsTheSame(es, pt)) yield return ("POR", es, pt);
+        }
+    }
+
+    // The client compares texts upper-cased and trimmed.
+    private static bool ReadsTheSame(string a, string b) => a.Trim().ToUpperInvariant() == b.Trim().ToUpperInvariant();
 
     private static IEnumerable<(string Es, string En, string Pt)> Translations()
     {
