@@ -9,8 +9,6 @@ namespace Ronda.Desktop.Text;
 /// </summary>
 public sealed class FontTextMeasurer(FontSet fonts) : ITextMeasurer
 {
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => fonts.Get(bold: false).Measure(text, fontSize);
-
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => fonts.Get(bold).Measure(text, fontSize);
 
     /// <summary>Text is drawn centred in a line this tall (canvas pixels).</summary>

@@ -64,13 +64,13 @@ public sealed partial class UiTree
 /// <summary>Measures text with the font the renderer will use, so layout and drawing agree.</summary>
 public interface ITextMeasurer
 {
-    float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold);
     float LineHeight(float fontSize);
 }
 
-/// <summary>A measurer for headless runs: a fixed advance per character.</summary>
+/// <summary>A measurer for headless runs: a fixed advance per character, bold or not.</summary>
 public sealed class FixedTextMeasurer : ITextMeasurer
 {
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.5f;
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize * 0.5f;
     public float LineHeight(float fontSize) => fontSize * 1.25f;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ronda.Platform.Hosting;
 using Ronda.Platform.Ui;
 using static Ronda.Platform.Tests.Ui.UiFixture;
 
@@ -190,4 +191,50 @@ public class LayoutTests
         Assert.Equal(75, bubble.Rect.H);
         Assert.Equal(75, after.Rect.Y);
     }
+}
+
+public class BoldTextLayoutTests
+{
+    /// <summary>10 px per char at size 20 in regular, 11 px in bold.</summary>
+    private sealed class WiderBoldMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.55f : 0.5f);
+        public float LineHeight(float fontSize) => fontSize * 1.25f;
+    }
+
+    [Fact]
+    public void A_bold_label_wraps_where_a_regular_one_of_the_same_width_fits_and_the_flag_rewraps_it()
+    {
+        var host = new AppHost(new WiderBoldMeasurer(), new MemoryClipboard());
+        var col = Box(host.Tree.Root, "col", 0, 0, 120, 1000);
+        col.AddComponent<VerticalLayout>();
+        var bubble = col.AddChild("bubble");
+        var label = bubble.AddComponent(new Label { FontSize = 20, Text = "uno dos tres", Alignment = TextAlign.TopLeft });
+        bubble.AddComponent<SizeFitter>();
+        host.RunFrame(0);
+        Assert.Equal(["uno dos tres"], Texts(host));
+        Assert.Equal(25, bubble.Rect.H);
+
+        label.Bold = true;
+        host.RunFrame(0);
+        Assert.Equal(["uno dos", "tres"], Texts(host));
+        Assert.Equal(50, bubble.Rect.H);
+        Assert.Equal([77f, 44f], host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Rect.W));
+    }
+
+    [Theory]
+    [InlineData(false, 120f)]
+    [InlineData(true, 132f)]
+    public void A_label_fitting_its_width_takes_the_width_of_its_weight(bool bold, float width)
+    {
+        var tree = new UiTree(new WiderBoldMeasurer());
+        var chip = Box(tree.Root, "chip", 0, 0, 10, 10);
+        chip.AddComponent(new Label { FontSize = 20, Text = "uno dos tres", Bold = bold });
+        chip.AddComponent(new SizeFitter { FitWidth = true });
+        tree.UpdateLayout();
+        Assert.Equal(width, chip.Rect.W, 3);
+    }
+
+    private static List<string?> Texts(AppHost host) =>
+        host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
 }

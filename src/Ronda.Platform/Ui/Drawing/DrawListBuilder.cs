@@ -202,8 +202,8 @@ public sealed partial class UiTree
                 var ln = lines[i];
                 int s = Math.Max(a, ln.Start), e = Math.Min(b, ln.Start + ln.Length);
                 if (e < s || (e == s && !(a <= ln.Start && b > ln.Start + ln.Length))) continue;
-                float x0 = m.MeasureWidth(display.AsSpan(ln.Start, s - ln.Start), ti.FontSize);
-                float x1 = m.MeasureWidth(display.AsSpan(ln.Start, e - ln.Start), ti.FontSize);
+                float x0 = m.MeasureWidth(display.AsSpan(ln.Start, s - ln.Start), ti.FontSize, bold: false);
+                float x1 = m.MeasureWidth(display.AsSpan(ln.Start, e - ln.Start), ti.FontSize, bold: false);
                 if (b > ln.Start + ln.Length) x1 += ti.FontSize * 0.3f; // the selected line break
                 list.Add(new DrawCommand(DrawKind.Rect, new RectF(left + x0, top + i * lh, x1 - x0, lh), SelectionColor));
             }
@@ -239,7 +239,7 @@ public sealed partial class UiTree
     {
         const float fontSize = 28;
         var text = d.CaptionText;
-        float w = TextMeasurer.MeasureWidth(text, fontSize), lh = TextMeasurer.LineHeight(fontSize);
+        float w = TextMeasurer.MeasureWidth(text, fontSize, bold: false), lh = TextMeasurer.LineHeight(fontSize);
         var inner = clip.Intersect(TextInputGeometry.Inner(rect));
         if (inner.W <= 0 || inner.H <= 0) return;
         list.Add(new DrawCommand(DrawKind.ClipPush, inner, UiColor.Transparent));
@@ -281,7 +281,7 @@ public sealed partial class UiTree
             if (i == popup.Dropdown.Value) list.Add(new DrawCommand(DrawKind.Rect, r, OptionHighlight));
             if (i > 0) list.Add(new DrawCommand(DrawKind.Rect, new RectF(r.X + 12, r.Y, r.W - 24, 1), OptionSeparator));
             var text = options[i];
-            float w = TextMeasurer.MeasureWidth(text, fs);
+            float w = TextMeasurer.MeasureWidth(text, fs, bold: false);
             list.Add(new DrawCommand(DrawKind.Text, new RectF(r.X + 20, r.Y + (r.H - lh) / 2, w, lh), OptionText, Text: text, FontSize: fs));
         }
         float total = options.Count * popup.ItemHeight;

@@ -7,7 +7,7 @@ internal sealed class LabelLines
 
     public string Text = "";
     public float FontSize, Width;
-    public bool Wrap;
+    public bool Wrap, Bold;
     public string[] LineTexts = [];
     public float[] LineWidths = [];
     public float MaxWidth;
@@ -15,14 +15,15 @@ internal sealed class LabelLines
     public static LabelLines For(Label label, float width, ITextMeasurer m)
     {
         var cache = label.Lines ??= new LabelLines();
-        if (cache.Text == label.Text && cache.FontSize == label.FontSize && cache.Wrap == label.Wrap
+        if (cache.Text == label.Text && cache.FontSize == label.FontSize && cache.Wrap == label.Wrap && cache.Bold == label.Bold
             && (!label.Wrap || MathF.Abs(cache.Width - width) < 0.01f) && cache.LineTexts.Length > 0)
             return cache;
         cache.Text = label.Text;
         cache.FontSize = label.FontSize;
         cache.Wrap = label.Wrap;
+        cache.Bold = label.Bold;
         cache.Width = width;
-        TextLayout.BreakLines(label.Text, label.FontSize, width, label.Wrap, m, cache._scratch);
+        TextLayout.BreakLines(label.Text, label.FontSize, label.Bold, width, label.Wrap, m, cache._scratch);
         var lines = cache._scratch;
         cache.LineTexts = new string[lines.Count];
         cache.LineWidths = new float[lines.Count];

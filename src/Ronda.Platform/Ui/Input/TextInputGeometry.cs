@@ -29,7 +29,7 @@ internal static class TextInputGeometry
     }
 
     public static void Lines(TextInput ti, string display, RectF inner, ITextMeasurer m, List<TextLine> lines) =>
-        TextLayout.BreakLines(display, ti.FontSize, inner.W, ti.Multiline, m, lines);
+        TextLayout.BreakLines(display, ti.FontSize, bold: false, inner.W, ti.Multiline, m, lines);
 
     /// <summary>Top of the first line inside the inner rectangle: centred for a single line.</summary>
     public static float TextTop(TextInput ti, RectF inner, ITextMeasurer m) =>
@@ -44,7 +44,7 @@ internal static class TextInputGeometry
             bool last = i == lines.Count - 1;
             if (displayIndex < l.Start) continue;
             if (displayIndex <= l.Start + l.Length && (last || displayIndex < lines[i + 1].Start))
-                return (i, m.MeasureWidth(display.AsSpan(l.Start, displayIndex - l.Start), ti.FontSize));
+                return (i, m.MeasureWidth(display.AsSpan(l.Start, displayIndex - l.Start), ti.FontSize, bold: false));
         }
         var end = lines[^1];
         return (lines.Count - 1, end.Width);
@@ -68,7 +68,7 @@ internal static class TextInputGeometry
         while (pos < end)
         {
             pos = Math.Min(end, pos + TextLayout.ElementLength(display, pos, end));
-            float d = MathF.Abs(m.MeasureWidth(display.AsSpan(line.Start, pos - line.Start), ti.FontSize) - x);
+            float d = MathF.Abs(m.MeasureWidth(display.AsSpan(line.Start, pos - line.Start), ti.FontSize, bold: false) - x);
             if (d < bestDist)
             {
                 bestDist = d;

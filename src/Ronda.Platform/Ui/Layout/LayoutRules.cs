@@ -166,7 +166,7 @@ internal static class LayoutRules
                     return g.Padding.Top + g.Padding.Bottom + rows * g.CellSize.Y + Math.Max(0, rows - 1) * g.Spacing.Y;
                 }
                 case Label l:
-                    return TextLayout.MeasureHeight(l.Text, l.FontSize, width, l.Wrap, m);
+                    return TextLayout.MeasureHeight(l.Text, l.FontSize, l.Bold, width, l.Wrap, m);
             }
         }
         return n.LocalRect.H;
@@ -181,7 +181,7 @@ internal static class LayoutRules
             switch (comp)
             {
                 case Label l:
-                    return TextLayout.MeasureWidth(l.Text, l.FontSize, m);
+                    return TextLayout.MeasureWidth(l.Text, l.FontSize, l.Bold, m);
                 case HorizontalLayout hl:
                 {
                     float w = 0;

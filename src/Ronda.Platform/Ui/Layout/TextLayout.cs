@@ -13,7 +13,7 @@ internal static class TextLayout
     /// <paramref name="maxWidth"/>; a word wider than the line is broken between text elements
     /// (never inside a surrogate pair or before a combining mark).
     /// </summary>
-    public static void BreakLines(string text, float fontSize, float maxWidth, bool wrap, ITextMeasurer m, List<TextLine> lines)
+    public static void BreakLines(string text, float fontSize, bool bold, float maxWidth, bool wrap, ITextMeasurer m, List<TextLine> lines)
     {
         lines.Clear();
         if (!(maxWidth > 0)) wrap = false; // a node without width yet: do not break every letter apart
@@ -23,13 +23,13 @@ internal static class TextLayout
             int nl = text.IndexOf('\n', pos);
             int end = nl < 0 ? text.Length : nl;
             int paraEnd = end > pos && text[end - 1] == '\r' ? end - 1 : end;
-            BreakParagraph(text, pos, paraEnd, fontSize, wrap ? maxWidth : float.PositiveInfinity, m, lines);
+            BreakParagraph(text, pos, paraEnd, fontSize, bold, wrap ? maxWidth : float.PositiveInfinity, m, lines);
             if (nl < 0) break;
             pos = nl + 1;
         }
     }
 
-    private static void BreakParagraph(string text, int start, int end, float fontSize, float maxWidth, ITextMeasurer m, List<TextLine> lines)
+    private static void BreakParagraph(string text, int start, int end, float fontSize, bool bold, float maxWidth, ITextMeasurer m, List<TextLine> lines)
     {
         if (start >= end)
         {
@@ -39,7 +39,7 @@ internal static class TextLayout
         int lineStart = start;
         while (lineStart < end)
         {
-            float whole = m.MeasureWidth(text.AsSpan(lineStart, end - lineStart), fontSize);
+            float whole = m.MeasureWidth(text.AsSpan(lineStart, end - lineStart), fontSize, bold);
             if (whole <= maxWidth || float.IsInfinity(maxWidth))
             {
                 lines.Add(new TextLine(lineStart, end - lineStart, whole));
@@ -54,7 +54,7 @@ internal static class TextLayout
                 int wordEnd = j;
                 while (wordEnd > lineStart && text[wordEnd - 1] == ' ') wordEnd--;
                 if (wordEnd <= lineStart) continue;
-                float w = m.MeasureWidth(text.AsSpan(lineStart, wordEnd - lineStart), fontSize);
+                float w = m.MeasureWidth(text.AsSpan(lineStart, wordEnd - lineStart), fontSize, bold);
                 if (w > maxWidth) break;
                 fitEnd = wordEnd;
                 fitWidth = w;
@@ -68,11 +68,11 @@ internal static class TextLayout
             }
             // A single word wider than the line: cut it between text elements, at least one per line.
             int cut = lineStart + ElementLength(text, lineStart, end);
-            float cutWidth = m.MeasureWidth(text.AsSpan(lineStart, cut - lineStart), fontSize);
+            float cutWidth = m.MeasureWidth(text.AsSpan(lineStart, cut - lineStart), fontSize, bold);
             while (cut < end)
             {
                 int next = cut + ElementLength(text, cut, end);
-                float w = m.MeasureWidth(text.AsSpan(lineStart, next - lineStart), fontSize);
+                float w = m.MeasureWidth(text.AsSpan(lineStart, next - lineStart), fontSize, bold);
                 if (w > maxWidth) break;
                 cut = next;
                 cutWidth = w;
@@ -87,18 +87,18 @@ internal static class TextLayout
         Math.Max(1, StringInfo.GetNextTextElementLength(text.AsSpan(index, end - index)));
 
     /// <summary>Height of the wrapped text at a width.</summary>
-    public static float MeasureHeight(string text, float fontSize, float maxWidth, bool wrap, ITextMeasurer m)
+    public static float MeasureHeight(string text, float fontSize, bool bold, float maxWidth, bool wrap, ITextMeasurer m)
     {
         var lines = Scratch ??= new List<TextLine>();
-        BreakLines(text, fontSize, maxWidth, wrap, m, lines);
+        BreakLines(text, fontSize, bold, maxWidth, wrap, m, lines);
         return lines.Count * m.LineHeight(fontSize);
     }
 
     /// <summary>Widest line of the text when not wrapped.</summary>
-    public static float MeasureWidth(string text, float fontSize, ITextMeasurer m)
+    public static float MeasureWidth(string text, float fontSize, bool bold, ITextMeasurer m)
     {
         var lines = Scratch ??= new List<TextLine>();
-        BreakLines(text, fontSize, float.PositiveInfinity, false, m, lines);
+        BreakLines(text, fontSize, bold, float.PositiveInfinity, false, m, lines);
         float w = 0;
         foreach (var l in lines) w = MathF.Max(w, l.Width);
         return w;
