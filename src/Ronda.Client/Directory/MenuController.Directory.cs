@@ -21,16 +21,9 @@ public sealed partial class MenuController
         appController.sectoresController.SectorCodSelected = 0;
         appController.subSectoresController.SubSectorCodSelected = 0;
         appController.categoriasController.CategoriaCodSelected = 0;
-        dir.inpBuscar.Text = "";
         ScreenActiveBack = ScreenActive;
         dir.filterActives = ScreenActive is { } active && Screen(active).Name == ChatBrowserNodeName ? 1 : 0;
-        hidenAllScreen();
-        appController.areasController.AreaFltCodSelected = 0;
-        appController.industriasController.IndustriaFltCodSelected = 0;
-        dir.inpBuscar.Text = "";
-        ShowAtOrigin(ScreenDirectorio);
-        ScreenActive = ScreenId.ScreenDirectorio;
-        dir.loadDirectorio(DirectorioController.General);
+        OpenList(DirectorioController.General);
 
         // Set without notifying: the toggles' own handler would open the list a second time.
         DirNode(DirectorioNodes.BtnGeneral).RequireComponent<Toggle>().SetIsOnWithoutNotify(true);
@@ -43,20 +36,25 @@ public sealed partial class MenuController
     /// <summary>Opens the recommendations; the sector filters, the active-only flag and the mode toggles stay.</summary>
     public void showRecomendados()
     {
-        var dir = Directorio;
         ScreenActiveBack = ScreenActive;
-        hidenAllScreen();
-        appController.areasController.AreaFltCodSelected = 0;
-        appController.industriasController.IndustriaFltCodSelected = 0;
-        dir.inpBuscar.Text = "";
-        ShowAtOrigin(ScreenDirectorio);
-        ScreenActive = ScreenId.ScreenDirectorio;
-        dir.loadDirectorio(DirectorioController.Recomendados);
+        OpenList(DirectorioController.Recomendados);
 
         HidePanel(DirNode(DirectorioNodes.Filtros));
         DirNode(DirectorioNodes.BtnEditar).SetActive(true);
         DirNode(DirectorioNodes.BtnFiltro).SetActive(false);
         AttachSearch(DirectorioController.Recomendados);
+    }
+
+    /// <summary>What both list modes do on opening: the area and industry filters and the search cleared, the list loaded afresh.</summary>
+    private void OpenList(int tipo)
+    {
+        hidenAllScreen();
+        appController.areasController.AreaFltCodSelected = 0;
+        appController.industriasController.IndustriaFltCodSelected = 0;
+        Directorio.inpBuscar.Text = "";
+        ShowAtOrigin(ScreenDirectorio);
+        ScreenActive = ScreenId.ScreenDirectorio;
+        Directorio.loadDirectorio(tipo);
     }
 
     private void AttachSearch(int tipo)
