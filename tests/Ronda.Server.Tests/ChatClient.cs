@@ -9,6 +9,8 @@ public sealed class ChatClient : IDisposable
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
     private readonly TcpClient _tcp = new() { NoDelay = true };
     private readonly StringBuilder _received = new();
+    // Keeps a character whose bytes a read split until the rest of them arrives.
+    private readonly Decoder _decoder = Encoding.UTF8.GetDecoder();
 
     public static async Task<ChatClient> ConnectAsync(ServerFixture server)
     {
@@ -60,7 +62,8 @@ public sealed class ChatClient : IDisposable
             }
             var n = await Stream.ReadAsync(buffer, cts.Token);
             if (n == 0) throw new IOException("closed by the server");
-            _received.Append(Encoding.UTF8.GetString(buffer, 0, n));
+            var chars = new char[_decoder.GetCharCount(buffer, 0, n)];
+            _received.Append(chars, 0, _decoder.GetChars(buffer, 0, n, chars, 0));
         }
     }
 
