@@ -4,8 +4,9 @@ using Ronda.Platform.Media;
 namespace Ronda.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of the pictures the draw list shows, uploaded once per <see cref="Bitmap.Id"/>. A
-/// texture not drawn for <see cref="IdleFrames"/> frames, or whose bitmap is gone, is freed.
+/// GPU copies of the pictures the draw list shows, uploaded once per <see cref="Bitmap.Id"/> and again
+/// when its <see cref="Bitmap.Version"/> moves on. A texture not drawn for <see cref="IdleFrames"/>
+/// frames, or whose bitmap is gone, is freed.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -15,6 +16,7 @@ public sealed unsafe class TextureCache : IDisposable
     private sealed class Entry(Texture2D texture, Bitmap bitmap)
     {
         public Texture2D Texture = texture;
+        public int Version = bitmap.Version;
         public readonly WeakReference<Bitmap> Bitmap = new(bitmap);
         public long LastUsed;
     }
@@ -42,6 +44,13 @@ public sealed unsafe class TextureCache : IDisposable
         {
             entry = new Entry(_upload(bitmap), bitmap);
             _entries[bitmap.Id] = entry;
+            Uploads++;
+        }
+        else if (entry.Version != bitmap.Version)
+        {
+            _free(entry.Texture);
+            entry.Texture = _upload(bitmap);
+            entry.Version = bitmap.Version;
             Uploads++;
         }
         entry.LastUsed = _frame;

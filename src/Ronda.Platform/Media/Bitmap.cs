@@ -22,6 +22,12 @@ public sealed class Bitmap
     /// <summary>Unique per instance, so a renderer can key its texture cache on it.</summary>
     public long Id { get; }
 
+    /// <summary>Bumped by <see cref="MarkChanged"/>; a renderer holding a copy of older pixels makes a new one.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Call (on the UI thread) after writing into <see cref="Rgba"/>, so the new pixels are shown.</summary>
+    public void MarkChanged() => Version++;
+
     public static Bitmap Solid(int width, int height, byte r, byte g, byte b, byte a = 255)
     {
         var px = new byte[width * height * 4];

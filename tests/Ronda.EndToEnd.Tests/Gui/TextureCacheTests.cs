@@ -51,6 +51,20 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void APictureMarkedChangedIsUploadedAgainOnceAndItsOldTextureFreed()
+    {
+        var photo = Bitmap.Solid(2, 2, 0, 0, 0);
+        Frames(3, photo);
+        photo.Rgba[0] = 255;
+        photo.MarkChanged();
+        Frames(3, photo);
+
+        Assert.Equal([photo.Id, photo.Id], _uploaded);
+        Assert.Equal([1u], _freed);
+        Assert.Equal(2u, _cache.Get(photo).Id);
+    }
+
+    [Fact]
     public void DisposingFreesEveryTexture()
     {
         Frames(1, Bitmap.Solid(1, 1, 0, 0, 0), Bitmap.Solid(1, 1, 0, 0, 0));
