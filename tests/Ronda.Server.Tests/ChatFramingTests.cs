@@ -33,4 +33,19 @@ public sealed class ChatFramingTests
         }
         Assert.Equal(expected, lines);
     }
+
+    [Theory]
+    [InlineData("hola", 0, false)]
+    [InlineData("año", 0, false)]
+    [InlineData("añ", 1, true)]     // "ñ" without its second byte
+    [InlineData("€", 1, true)]      // three-byte character cut after two
+    [InlineData("€", 2, true)]
+    [InlineData("😀", 1, true)]     // four-byte character cut after three
+    [InlineData("😀", 0, false)]
+    [InlineData("", 0, false)]
+    public void Data_that_stops_inside_a_character_is_seen_as_cut(string text, int dropLast, bool cut)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        Assert.Equal(cut, ChatFraming.EndsInsideCharacter(bytes.AsSpan(0, bytes.Length - dropLast)));
+    }
 }

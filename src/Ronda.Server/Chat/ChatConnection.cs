@@ -13,6 +13,9 @@ internal sealed class ChatConnection
     /// <summary>A line this long may have been split by the network; its end waits briefly for more.</summary>
     private const int SplitSuspect = 1024;
     private static readonly TimeSpan SplitGrace = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Data that stops inside a character is surely cut: its remainder gets longer to arrive.</summary>
+    private static readonly TimeSpan CutGrace = TimeSpan.FromSeconds(1);
     private const int MaxQueued = 4096;
 
     private readonly Socket _socket;
@@ -102,12 +105,14 @@ internal sealed class ChatConnection
             var drained = _socket.Available == 0;
             // Client lines have no terminator, so a long one cut in two by the network would end
             // where the data ends; give its remainder a moment to arrive.
-            while (drained && count >= SplitSuspect && count <= max
+            bool cut;
+            while (drained && count <= max
+                   && ((cut = ChatFraming.EndsInsideCharacter(buffer.AsSpan(0, count))) || count >= SplitSuspect)
                    && ChatFraming.NextLineLength(buffer.AsSpan(0, count), Prefix, drained: false) == 0)
             {
                 if (buffer.Length - count < ReadSize) Array.Resize(ref buffer, buffer.Length * 2);
                 using var grace = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                grace.CancelAfter(SplitGrace);
+                grace.CancelAfter(cut ? CutGrace : SplitGrace);
                 try
                 {
                     var more = await _socket.ReceiveAsync(buffer.AsMemory(count, ReadSize), SocketFlags.None, grace.Token);

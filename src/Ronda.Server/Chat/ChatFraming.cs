@@ -46,6 +46,20 @@ public static class ChatFraming
         return drained ? data.Length : 0;
     }
 
+    /// <summary>True when the bytes stop inside a UTF-8 character: more of the same line must follow.</summary>
+    public static bool EndsInsideCharacter(ReadOnlySpan<byte> data)
+    {
+        // Look back over at most three continuation bytes to the lead byte of the last character.
+        for (int back = 1; back <= Math.Min(4, data.Length); back++)
+        {
+            byte b = data[^back];
+            if ((b & 0xC0) == 0x80) continue;
+            int needed = (b & 0xE0) == 0xC0 ? 2 : (b & 0xF0) == 0xE0 ? 3 : (b & 0xF8) == 0xF0 ? 4 : 1;
+            return needed > back;
+        }
+        return false;
+    }
+
     private static readonly byte[] SeparatorBytes = Encoding.ASCII.GetBytes(Separator);
 
     private static int AfterHeader(ReadOnlySpan<byte> data)
