@@ -1,5 +1,5 @@
+using System.Data.Common;
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 using Ronda.Desktop.Startup;
 using Ronda.Server;
 
@@ -17,9 +17,6 @@ public sealed class EmbeddedServer : IDisposable
     public const string PasswordFile = "demo-password";
     public const string PasswordSetting = "Client.DemoPassword";
 
-    /// <summary>The seeded demo accounts are the first participants with a password.</summary>
-    private const int DemoAccountsShown = 6;
-
     /// <summary>Starts the server on the thread pool, so that it comes up while the window opens.</summary>
     public static EmbeddedServer Begin(ClientLaunch launch, Action<string> warn) => new(Task.Run(() => Start(launch, warn)));
 
@@ -27,7 +24,7 @@ public sealed class EmbeddedServer : IDisposable
 
     private EmbeddedServer(Task<Started> starting) => _starting = starting;
 
-    private sealed record Started(RunningServer Server, string DemoPassword, IReadOnlyList<string> DemoAccounts);
+    private sealed record Started(RunningServer Server, string DemoPassword);
 
     private static Started Start(ClientLaunch launch, Action<string> warn)
     {
@@ -50,17 +47,18 @@ public sealed class EmbeddedServer : IDisposable
                 LogLevel = "Warning",
             }).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or InvalidOperationException)
         {
             throw new StartupException($"cannot start the embedded event server in {folder}: {e.Message}");
         }
-        return new Started(server, password, ReadDemoAccounts(server.DatabasePath, warn));
+        return new Started(server, password);
     }
 
     /// <summary>The client's settings pointed at this server, once it is up.</summary>
     public ClientLaunch Apply(ClientLaunch launch)
     {
-        var (server, password, accounts) = _starting.GetAwaiter().GetResult();
+        var (server, password) = _starting.GetAwaiter().GetResult();
+        var accounts = server.DemoAccounts;
         return launch with
         {
             Settings = launch.Settings
@@ -89,31 +87,6 @@ public sealed class EmbeddedServer : IDisposable
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var writer = new StreamWriter(file, options)) writer.Write(password);
         return password;
-    }
-
-    private static IReadOnlyList<string> ReadDemoAccounts(string database, Action<string> warn)
-    {
-        try
-        {
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = """
-                SELECT p.usuario FROM participante p
-                WHERE p.usuario IS NOT NULL AND EXISTS (SELECT 1 FROM credencial_clave c WHERE c.participante = p.codigo)
-                ORDER BY p.codigo LIMIT $n
-                """;
-            command.Parameters.AddWithValue("$n", DemoAccountsShown);
-            using var reader = command.ExecuteReader();
-            var names = new List<string>();
-            while (reader.Read()) names.Add(reader.GetString(0));
-            return names;
-        }
-        catch (SqliteException e)
-        {
-            warn($"the demo accounts could not be listed: {e.Message}");
-            return [];
-        }
     }
 
     public void Dispose()

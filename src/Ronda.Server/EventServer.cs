@@ -33,10 +33,11 @@ public static class EventServer
             throw;
         }
         var chat = app.Services.GetRequiredService<ChatServer>();
+        var db = app.Services.GetRequiredService<Database>();
         var baseUrl = app.Urls.First().TrimEnd('/');
         app.Logger.LogInformation("Event server listening on {Urls}; chat server on {ChatHost}:{ChatPort}; database {Db}",
-            string.Join(", ", app.Urls), options.ChatHost, chat.Port, app.Services.GetRequiredService<Database>().Path);
-        return new RunningServer(app, baseUrl, options.ChatHost, chat.Port, app.Services.GetRequiredService<Database>().Path);
+            string.Join(", ", app.Urls), options.ChatHost, chat.Port, db.Path);
+        return new RunningServer(app, baseUrl, options.ChatHost, chat.Port, db.Path, DemoSeeder.DemoAccountNames(db, options));
     }
 
     internal static WebApplication Build(ServerOptions options)

@@ -5,13 +5,14 @@ public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    internal RunningServer(WebApplication app, string baseUrl, string chatHost, int chatPort, string databasePath)
+    internal RunningServer(WebApplication app, string baseUrl, string chatHost, int chatPort, string databasePath, IReadOnlyList<string> demoAccounts)
     {
         _app = app;
         BaseUrl = baseUrl;
         ChatHost = chatHost;
         ChatPort = chatPort;
         DatabasePath = databasePath;
+        DemoAccounts = demoAccounts;
     }
 
     /// <summary>Base address of the HTTP API without a trailing "/", e.g. "http://127.0.0.1:41234".</summary>
@@ -22,6 +23,13 @@ public sealed class RunningServer : IAsyncDisposable
     public int ChatPort { get; }
 
     public string DatabasePath { get; }
+
+    /// <summary>
+    /// Sign-in names of the seeded demo accounts that hold a password, in code order ("ana", "bruno", ...):
+    /// the password they were seeded with, <see cref="ServerOptions.DemoPassword"/> when the database was made.
+    /// Empty when the server runs without a demo password.
+    /// </summary>
+    public IReadOnlyList<string> DemoAccounts { get; }
 
     internal IServiceProvider Services => _app.Services;
 

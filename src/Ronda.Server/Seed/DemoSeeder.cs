@@ -45,6 +45,23 @@ public static class DemoSeeder
         return true;
     }
 
+    /// <summary>
+    /// The demo accounts that can sign in with a password, in code order: the seed's demo sign-in
+    /// names that were given one. None when the server runs without a demo password.
+    /// </summary>
+    internal static IReadOnlyList<string> DemoAccountNames(Database db, ServerOptions options)
+    {
+        if (string.IsNullOrEmpty(options.DemoPassword)) return [];
+        var names = SeedData.DemoAccounts.Select(a => a.Usuario).ToArray();
+        using var c = db.Open();
+        return c.Query<string>(
+            """
+            SELECT p.usuario FROM participante p
+            WHERE p.usuario IN @names AND EXISTS (SELECT 1 FROM credencial_clave k WHERE k.participante = p.codigo)
+            ORDER BY p.codigo
+            """, new { names }).AsList();
+    }
+
     internal sealed record Person(int Codigo, string? Usuario, string Nombre, string Apellido, string Compania, string Cargo,
         string Ciudad, string Provincia, int Pais, int Tipo, int Clase, int Area, int Industria, string Idioma, bool Expositor,
         string Stand, int PosX, int PosY, int[] Sectores, int[] SubSectores, int[] Categorias, bool Activo, int Puntos, int Color);
