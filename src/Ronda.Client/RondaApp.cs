@@ -18,6 +18,7 @@ public sealed class RondaApp : IBackendFeedback
     private readonly Dictionary<Type, FeatureController> _controllers = [];
     private readonly Dictionary<ScreenId, UiNode> _panels = [];
     private readonly List<Exception> _errors = [];
+    private bool _shutDown;
 
     private RondaApp(AppHost host, ClientEnvironment environment, DiagnosticLog log)
     {
@@ -187,6 +188,27 @@ public sealed class RondaApp : IBackendFeedback
     {
         QuitRequested = true;
         Environment.Device?.Quit();
+    }
+
+    /// <summary>
+    /// Lets every controller release what it holds; the desktop calls it once the window closed or the
+    /// app quit. Runs once; a controller that fails is logged and the others still run.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        foreach (var controller in Tree.Root.GetComponentsInChildren<FeatureController>())
+        {
+            try
+            {
+                _host.Execute(controller.OnShutdown);
+            }
+            catch (Exception e)
+            {
+                Log.Write($"{controller.GetType().Name}: error al cerrar: {e.Message}");
+            }
+        }
     }
 
     void IBackendFeedback.ShowMessage(string message) => Message.showMessageAceptar(message);

@@ -19,7 +19,8 @@ public static class DesktopRunner
     /// <summary>A frame that took longer (a stall, a debugger) counts as this long, so animations do not jump.</summary>
     private const float MaxFrameSeconds = 0.1f;
 
-    private sealed record BuiltApp(FontSet Fonts, AppHost Host, DesktopDevice Device, HttpTransport Http);
+    /// <summary>The app itself is absent when the gallery is shown.</summary>
+    private sealed record BuiltApp(FontSet Fonts, AppHost Host, DesktopDevice Device, HttpTransport Http, RondaApp? App);
 
     /// <param name="server">Points the launch at the embedded server once it is up; null when there is none.</param>
     public static int Run(DesktopOptions options, ClientLaunch launch, Action<string> warn, Func<ClientLaunch, ClientLaunch>? server = null)
@@ -34,10 +35,23 @@ public static class DesktopRunner
         built.Device.VibrationRequested += window.Flash;
         var host = built.Host;
 
+        try
+        {
+            Loop(options, window, host, built.Device);
+        }
+        finally
+        {
+            built.App?.Shutdown(); // before the connections and the window go
+        }
+        return 0;
+    }
+
+    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, DesktopDevice device)
+    {
         var input = new RaylibInput();
         var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate);
         int frame = 0;
-        while (!window.CloseRequested && !built.Device.QuitRequested)
+        while (!window.CloseRequested && !device.QuitRequested)
         {
             float elapsed = (float)pacer.BeginFrame();
             var transform = window.UpdateTransform();
@@ -58,7 +72,6 @@ public static class DesktopRunner
                 input.Collect(host, transform);
             });
         }
-        return 0;
     }
 
     private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn, Func<ClientLaunch, ClientLaunch>? server)
@@ -69,9 +82,10 @@ public static class DesktopRunner
         var host = new AppHost(new FontTextMeasurer(fonts), new RaylibClipboard());
         var device = new DesktopDevice();
         var http = new HttpTransport();
+        RondaApp? app = null;
         if (options.Gallery) ComponentGallery.Build(host.Tree.Root);
-        else RondaApp.Build(host, (server?.Invoke(launch) ?? launch).Environment(http, device));
-        return new BuiltApp(fonts, host, device, http);
+        else app = RondaApp.Build(host, (server?.Invoke(launch) ?? launch).Environment(http, device));
+        return new BuiltApp(fonts, host, device, http, app);
     }
 
     private static void Write(string file, byte[] png)

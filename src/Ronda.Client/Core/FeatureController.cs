@@ -25,5 +25,8 @@ public abstract class FeatureController : Behaviour
     /// <summary>The controller's own start-up, after <see cref="appController"/> is known.</summary>
     protected virtual void OnStart() { }
 
+    /// <summary>Releases what the controller holds (a connection, a file) when the app ends; no frame runs after it.</summary>
+    protected internal virtual void OnShutdown() { }
+
     protected DiagnosticLog Log => App.Log;
 }
