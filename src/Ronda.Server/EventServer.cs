@@ -69,7 +69,7 @@ public static class EventServer
         var s = builder.Services;
         s.AddSingleton(options);
         s.AddSingleton(TimeProvider.System);
-        s.AddSingleton(new Database(options.DatabasePath));
+        s.AddSingleton(new Database(options.ResolvedDatabasePath));
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
         s.AddSingleton<PasswordHasher>();

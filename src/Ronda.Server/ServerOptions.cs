@@ -12,8 +12,11 @@ public sealed class ServerOptions
     /// <summary>Listen addresses of the HTTP server; port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:5080";
 
-    /// <summary>SQLite database file; created, migrated and seeded on first start.</summary>
-    public string DatabasePath { get; set; } = "ronda-server/ronda.db";
+    /// <summary>
+    /// SQLite database file; created, migrated and seeded on first start. Empty means
+    /// "ronda.db" in the user's data folder (<see cref="DefaultDataFolder"/>), never the working directory.
+    /// </summary>
+    public string DatabasePath { get; set; } = "";
 
     /// <summary>Folder of the generated and uploaded pictures; empty means "pictures" beside the database.</summary>
     public string PictureFolder { get; set; } = "";
@@ -74,8 +77,29 @@ public sealed class ServerOptions
     /// <summary>Log each HTTP request (off by default: the request log costs throughput).</summary>
     public bool LogRequests { get; set; }
 
+    /// <summary>The database file as an absolute path.</summary>
+    public string ResolvedDatabasePath =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(DatabasePath) ? Path.Combine(DefaultDataFolder(), "ronda.db") : DatabasePath);
+
     internal string ResolvedPictureFolder =>
         string.IsNullOrWhiteSpace(PictureFolder)
-            ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(DatabasePath)) ?? ".", "pictures")
+            ? Path.Combine(Path.GetDirectoryName(ResolvedDatabasePath) ?? ".", "pictures")
             : Path.GetFullPath(PictureFolder);
+
+    /// <summary>
+    /// The user's data folder of the server: $XDG_DATA_HOME/ronda-server (else ~/.local/share/ronda-server),
+    /// %LOCALAPPDATA%\RondaServer on Windows, ~/Library/Application Support/RondaServer on macOS.
+    /// </summary>
+    public static string DefaultDataFolder()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "RondaServer");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", "RondaServer");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // A relative XDG_DATA_HOME is invalid and is ignored.
+        var dataHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+        return Path.Combine(dataHome, "ronda-server");
+    }
 }

@@ -33,7 +33,7 @@ public sealed class SessionStore : IAsyncDisposable
 
     public SessionStore(ServerOptions options, TimeProvider time, ILogger<SessionStore> log)
     {
-        _db = new Database(PathFor(options.DatabasePath));
+        _db = new Database(PathFor(options.ResolvedDatabasePath));
         using (var c = _db.Open())
             c.Execute("CREATE TABLE IF NOT EXISTS sesion (hash BLOB PRIMARY KEY, participante INTEGER NOT NULL, creado TEXT NOT NULL, vence TEXT NOT NULL)");
         _log = log;
