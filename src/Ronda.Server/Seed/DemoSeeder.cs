@@ -18,6 +18,9 @@ public static class DemoSeeder
 {
     public const string PlanPicture = "plano.png";
 
+    /// <summary>The positions a seeded profile's Cargo is taken from: the choices of the client's position dropdown.</summary>
+    public static IReadOnlyList<string> Positions => SeedData.Positions;
+
     public static bool SeedIfEmpty(Database db, ServerOptions options, PictureStore pictures, PasswordHasher hasher, ILogger logger)
     {
         using (var c = db.Open())
