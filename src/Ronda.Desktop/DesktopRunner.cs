@@ -22,8 +22,8 @@ public static class DesktopRunner
     /// <summary>The app itself is absent when the gallery is shown.</summary>
     private sealed record BuiltApp(FontSet Fonts, AppHost Host, DesktopDevice Device, HttpTransport Http, RondaApp? App);
 
-    /// <param name="server">Points the launch at the embedded server once it is up; null when there is none.</param>
-    public static int Run(DesktopOptions options, ClientLaunch launch, Action<string> warn, Func<ClientLaunch, ClientLaunch>? server = null)
+    /// <param name="server">The embedded event server, still starting; null when there is none.</param>
+    public static int Run(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server = null)
     {
         DisplayProbe.EnsureDisplay();
         // The app needs no window to be built, so it is built while the GL context is being made.
@@ -37,7 +37,7 @@ public static class DesktopRunner
 
         try
         {
-            Loop(options, window, host, built.Device);
+            Loop(options, window, host, built.Device, () => server?.Poll(host, built.App));
         }
         finally
         {
@@ -46,7 +46,7 @@ public static class DesktopRunner
         return 0;
     }
 
-    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, DesktopDevice device)
+    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, DesktopDevice device, Action everyFrame)
     {
         var input = new RaylibInput();
         var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate);
@@ -56,6 +56,7 @@ public static class DesktopRunner
             float elapsed = (float)pacer.BeginFrame();
             var transform = window.UpdateTransform();
             host.SetCanvasSize(transform.CanvasSize);
+            everyFrame();
             input.Flush(host);
             host.RunFrame(Math.Clamp(elapsed, 0, MaxFrameSeconds));
             input.UpdateCursor(host.Tree);
@@ -74,7 +75,7 @@ public static class DesktopRunner
         }
     }
 
-    private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn, Func<ClientLaunch, ClientLaunch>? server)
+    private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server)
     {
         var desktop = launch.Desktop;
         var files = FontLocator.Locate(desktop.FontPath, desktop.BoldFontPath);
@@ -84,7 +85,8 @@ public static class DesktopRunner
         var http = new HttpTransport();
         RondaApp? app = null;
         if (options.Gallery) ComponentGallery.Build(host.Tree.Root);
-        else app = RondaApp.Build(host, (server?.Invoke(launch) ?? launch).Environment(http, device));
+        else if (server is null) app = RondaApp.Build(host, launch.Environment(http, device));
+        else app = RondaApp.Build(host, server.Apply(launch).Environment(server.Gate(http), device));
         return new BuiltApp(fonts, host, device, http, app);
     }
 

@@ -1,6 +1,8 @@
-using System.Data.Common;
 using System.Security.Cryptography;
+using Ronda.Client;
 using Ronda.Desktop.Startup;
+using Ronda.Platform.Hosting;
+using Ronda.Platform.Net;
 using Ronda.Server;
 
 namespace Ronda.Desktop;
@@ -17,57 +19,111 @@ public sealed class EmbeddedServer : IDisposable
     public const string PasswordFile = "demo-password";
     public const string PasswordSetting = "Client.DemoPassword";
 
-    /// <summary>Starts the server on the thread pool, so that it comes up while the window opens.</summary>
-    public static EmbeddedServer Begin(ClientLaunch launch, Action<string> warn) => new(Task.Run(() => Start(launch, warn)));
-
-    private readonly Task<Started> _starting;
-
-    private EmbeddedServer(Task<Started> starting) => _starting = starting;
-
-    private sealed record Started(RunningServer Server, string DemoPassword);
-
-    private static Started Start(ClientLaunch launch, Action<string> warn)
+    /// <summary>
+    /// Picks the server's ports and starts it on the thread pool. The addresses are known at once,
+    /// so the app is built and drawn without waiting; its requests wait in <see cref="Gate"/>.
+    /// </summary>
+    public static EmbeddedServer Begin(ClientLaunch launch, Action<string> warn)
     {
         var folder = Path.Combine(launch.DataFolder, FolderName);
         var database = Path.Combine(folder, DatabaseFile);
-        RunningServer server;
-        string password;
         try
         {
             Directory.CreateDirectory(folder);
-            password = ResolvePassword(launch.Settings.Text(PasswordSetting), folder, File.Exists(database), warn);
-            server = EventServer.StartAsync(new ServerOptions
+            var password = ResolvePassword(launch.Settings.Text(PasswordSetting), folder, File.Exists(database), warn);
+            var options = new ServerOptions
             {
-                Urls = "http://127.0.0.1:0",
+                Urls = $"http://127.0.0.1:{FreeLoopbackPort()}",
                 ChatHost = "127.0.0.1",
-                ChatPort = 0,
+                ChatPort = FreeLoopbackPort(),
                 DatabasePath = database,
                 AppId = launch.Settings.Text("AppController.AppID"),
                 DemoPassword = password,
                 LogLevel = "Warning",
-            }).GetAwaiter().GetResult();
+            };
+            return new EmbeddedServer(options, password, Task.Run(() => EventServer.StartAsync(options)), folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
             throw new StartupException($"cannot start the embedded event server in {folder}: {e.Message}");
         }
-        return new Started(server, password);
     }
 
-    /// <summary>The client's settings pointed at this server, once it is up.</summary>
-    public ClientLaunch Apply(ClientLaunch launch)
+    private readonly ServerOptions _options;
+    private readonly string _password;
+    private readonly Task<RunningServer> _starting;
+    private readonly string _folder;
+    private bool _accountsShown;
+
+    private EmbeddedServer(ServerOptions options, string password, Task<RunningServer> starting, string folder)
     {
-        var (server, password) = _starting.GetAwaiter().GetResult();
-        var accounts = server.DemoAccounts;
-        return launch with
+        _options = options;
+        _password = password;
+        _starting = starting;
+        _folder = folder;
+    }
+
+    /// <summary>The client's settings pointed at this server; the demo accounts follow once it is up.</summary>
+    public ClientLaunch Apply(ClientLaunch launch) => launch with
+    {
+        Settings = launch.Settings
+            .With("AppController.UrlGlobal", _options.Urls)
+            .With("ChatClientBehavior.host", _options.ChatHost)
+            .With("ChatClientBehavior.port", _options.ChatPort),
+    };
+
+    /// <summary>The client's HTTP access, holding each request until the server listens.</summary>
+    public IHttpTransport Gate(IHttpTransport inner) => new ReadyGate(inner, _starting);
+
+    /// <summary>
+    /// Called every frame: once the server is up, its demo accounts go on the entry screen; a start
+    /// that failed ends the program with its reason.
+    /// </summary>
+    public void Poll(AppHost host, RondaApp? app)
+    {
+        // Controllers take their screens in the first frame; the accounts wait for it.
+        if (_accountsShown || !_starting.IsCompleted || host.FrameCount == 0) return;
+        _accountsShown = true;
+        if (!_starting.IsCompletedSuccessfully)
         {
-            Settings = launch.Settings
-                .With("AppController.UrlGlobal", server.BaseUrl)
-                .With("ChatClientBehavior.host", server.ChatHost)
-                .With("ChatClientBehavior.port", server.ChatPort)
-                .With("MenuController.cuentasDemo", string.Join(", ", accounts))
-                .With("MenuController.claveDemo", accounts.Count > 0 ? password : ""),
-        };
+            var e = _starting.Exception?.GetBaseException();
+            throw new StartupException($"cannot start the embedded event server in {_folder}: {e?.Message}");
+        }
+        var accounts = _starting.Result.DemoAccounts;
+        if (app != null && accounts.Count > 0)
+            host.Execute(() => app.Menu.setCuentasDemo(string.Join(", ", accounts), _password));
+    }
+
+    /// <summary>A free port on the loopback address at this moment.</summary>
+    private static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        try { return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
+        finally { probe.Stop(); }
+    }
+
+    /// <summary>Requests wait for the server's start; a failed start answers them as a refused connection.</summary>
+    private sealed class ReadyGate(IHttpTransport inner, Task<RunningServer> ready) : IHttpTransport
+    {
+        public async Task<HttpReply> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form, IReadOnlyList<KeyValuePair<string, string>> headers) =>
+            await Started() is { } error ? HttpReply.Failed(error) : await inner.PostFormAsync(url, form, headers);
+
+        public async Task<HttpReply> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers) =>
+            await Started() is { } error ? HttpReply.Failed(error) : await inner.GetAsync(url, headers);
+
+        private async Task<string?> Started()
+        {
+            try
+            {
+                await ready.ConfigureAwait(false);
+                return null;
+            }
+            catch (Exception e)
+            {
+                return "the embedded event server did not start: " + e.GetBaseException().Message;
+            }
+        }
     }
 
     /// <summary>
@@ -92,7 +148,7 @@ public sealed class EmbeddedServer : IDisposable
     public void Dispose()
     {
         // A start that failed has nothing to stop; its error was reported where it was awaited.
-        if (_starting.IsCompletedSuccessfully) _starting.Result.Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        else if (!_starting.IsCompleted) _starting.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }).Wait();
+        try { _starting.Wait(); } catch (AggregateException) { return; }
+        _starting.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -16,7 +16,7 @@ public static class Program
             }
             var launch = ClientLaunch.Prepare(options);
             using var embedded = options.ServerUrl is null && !options.Gallery ? EmbeddedServer.Begin(launch, Warn) : null;
-            return DesktopRunner.Run(options, launch, Warn, embedded is null ? null : embedded.Apply);
+            return DesktopRunner.Run(options, launch, Warn, embedded);
         }
         catch (StartupException e)
         {

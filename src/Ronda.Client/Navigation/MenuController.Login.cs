@@ -15,6 +15,14 @@ public sealed partial class MenuController
     /// <summary>Their password (installation setting).</summary>
     public string claveDemo = "";
 
+    /// <summary>Shows demo accounts that become known after start (an embedded server still seeding).</summary>
+    public void setCuentasDemo(string cuentas, string clave)
+    {
+        cuentasDemo = cuentas;
+        claveDemo = clave;
+        ShowDemoAccounts();
+    }
+
     /// <summary>The demo accounts' hint of the entry screen; hidden when the installation names none.</summary>
     private void ShowDemoAccounts()
     {
