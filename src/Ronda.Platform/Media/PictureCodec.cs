@@ -78,21 +78,65 @@ public static class PictureCodec
         ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
         if (source.Width <= maxWidth && source.Height <= maxHeight) return source;
-        double scale = Math.Min((double)maxWidth / source.Width, (double)maxHeight / source.Height);
-        int w = Math.Max(1, (int)Math.Round(source.Width * scale));
-        int h = Math.Max(1, (int)Math.Round(source.Height * scale));
-        var src = source.Rgba;
+        var (w, h) = FittedSize(source.Width, source.Height, maxWidth, maxHeight);
+        return new Bitmap(w, h, Shrink(source.Rgba, source.Width, source.Height, w, h));
+    }
+
+    /// <summary>
+    /// Decode and fit in one step: the same picture as <see cref="TryDecode"/> then
+    /// <see cref="Downscale"/>, but the full-size pixels of the platform's own PNGs live in a pooled
+    /// buffer, so a page of avatars read from disk allocates only what it keeps.
+    /// </summary>
+    public static bool TryDecodeFitted(byte[] bytes, int maxWidth, int maxHeight, out Bitmap bitmap, out string error, long maxPixels = DefaultMaxPixels)
+    {
+        byte[]? pooled = null;
+        try
+        {
+            int sw = 0, sh = 0;
+            if (bytes is { Length: > 0 } && IsPng(bytes)) pooled = PngFormat.TryDecodeRgba8(bytes, maxPixels, pooled: true, out sw, out sh);
+            if (pooled is null)
+            {
+                if (!TryDecode(bytes, out var decoded, out error, maxPixels)) { bitmap = null!; return false; }
+                bitmap = Downscale(decoded, maxWidth, maxHeight);
+                return true;
+            }
+            var (w, h) = sw <= maxWidth && sh <= maxHeight ? (sw, sh) : FittedSize(sw, sh, maxWidth, maxHeight);
+            bitmap = new Bitmap(w, h, (w, h) == (sw, sh) ? pooled.AsSpan(0, sw * sh * 4).ToArray() : Shrink(pooled, sw, sh, w, h));
+            error = "";
+            return true;
+        }
+        catch (Exception e)
+        {
+            bitmap = null!;
+            error = $"Damaged picture data: {e.Message}";
+            return false;
+        }
+        finally
+        {
+            if (pooled != null) System.Buffers.ArrayPool<byte>.Shared.Return(pooled);
+        }
+    }
+
+    private static (int W, int H) FittedSize(int width, int height, int maxWidth, int maxHeight)
+    {
+        double scale = Math.Min((double)maxWidth / width, (double)maxHeight / height);
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    /// <summary>Box filter: each output pixel averages the source pixels it covers.</summary>
+    private static byte[] Shrink(ReadOnlySpan<byte> src, int sourceWidth, int sourceHeight, int w, int h)
+    {
         var dst = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
         {
-            int y0 = (int)((long)y * source.Height / h), y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * source.Height / h));
+            int y0 = (int)((long)y * sourceHeight / h), y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * sourceHeight / h));
             for (int x = 0; x < w; x++)
             {
-                int x0 = (int)((long)x * source.Width / w), x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * source.Width / w));
+                int x0 = (int)((long)x * sourceWidth / w), x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * sourceWidth / w));
                 long r = 0, g = 0, b = 0, a = 0;
                 for (int sy = y0; sy < y1; sy++)
                 {
-                    int row = sy * source.Width * 4;
+                    int row = sy * sourceWidth * 4;
                     for (int sx = x0; sx < x1; sx++)
                     {
                         int i = row + sx * 4;
@@ -110,6 +154,6 @@ public static class PictureCodec
                 dst[o + 3] = (byte)(a / count);
             }
         }
-        return new Bitmap(w, h, dst);
+        return dst;
     }
 }

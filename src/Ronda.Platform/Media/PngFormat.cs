@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -99,13 +100,23 @@ internal static class PngFormat
     /// Decodes a non-interlaced 8-bit RGBA PNG. Null when the file is another PNG variant (the
     /// caller then uses the general decoder); throws InvalidDataException when it is damaged.
     /// </summary>
-    public static Bitmap? TryDecodeRgba8(byte[] bytes, long maxPixels)
+    public static Bitmap? TryDecodeRgba8(byte[] bytes, long maxPixels) =>
+        TryDecodeRgba8(bytes, maxPixels, pooled: false, out int width, out int height) is { } rgba ? new Bitmap(width, height, rgba) : null;
+
+    /// <summary>
+    /// The decoding itself. With <paramref name="pooled"/> the pixels land in a buffer rented from the
+    /// shared pool (possibly longer than width x height x 4) that the caller must return.
+    /// </summary>
+    public static byte[]? TryDecodeRgba8(byte[] bytes, long maxPixels, bool pooled, out int width, out int height)
     {
+        width = 0;
+        height = 0;
         var span = bytes.AsSpan();
         if (!span.StartsWith(Signature) || span.Length < 33) return null;
         int pos = 8;
-        int width = 0, height = 0;
-        using var idat = new MemoryStream();
+        // Our own files hold one IDAT chunk: it is inflated in place; several are joined first.
+        int idatStart = -1, idatLength = 0;
+        MemoryStream? joined = null;
         while (pos + 8 <= span.Length)
         {
             int length = BinaryPrimitives.ReadInt32BigEndian(span[pos..]);
@@ -121,29 +132,48 @@ internal static class PngFormat
                 if (width <= 0 || height <= 0 || (long)width * height > maxPixels) return null;
             }
             else if (type.SequenceEqual("PLTE"u8) || type.SequenceEqual("tRNS"u8)) return null;
-            else if (type.SequenceEqual("IDAT"u8)) idat.Write(data);
+            else if (type.SequenceEqual("IDAT"u8))
+            {
+                if (idatStart < 0) (idatStart, idatLength) = (pos + 8, length);
+                else
+                {
+                    if (joined is null) { joined = new MemoryStream(); joined.Write(span.Slice(idatStart, idatLength)); }
+                    joined.Write(data);
+                }
+            }
             else if (type.SequenceEqual("IEND"u8)) break;
             pos += 12 + length;
         }
-        if (width == 0) return null;
+        if (width == 0 || idatStart < 0) return null;
 
         int stride = width * 4;
-        var filtered = new byte[(long)height * (stride + 1)];
-        idat.Position = 0;
-        using (var zlib = new ZLibStream(idat, CompressionMode.Decompress))
+        int filteredLength = checked(height * (stride + 1));
+        // The filtered rows are scratch: pooled, so a page of avatars does not churn the large-object heap.
+        var filtered = ArrayPool<byte>.Shared.Rent(filteredLength);
+        try
         {
-            try { zlib.ReadExactly(filtered); }
-            catch (EndOfStreamException) { throw new InvalidDataException("Truncated PNG pixel data"); }
+            using (var idat = joined is null ? new MemoryStream(bytes, idatStart, idatLength, writable: false) : joined)
+            {
+                idat.Position = 0;
+                using var zlib = new ZLibStream(idat, CompressionMode.Decompress);
+                try { zlib.ReadExactly(filtered.AsSpan(0, filteredLength)); }
+                catch (EndOfStreamException) { throw new InvalidDataException("Truncated PNG pixel data"); }
+            }
+            int rgbaLength = checked(height * stride);
+            var rgba = pooled ? ArrayPool<byte>.Shared.Rent(rgbaLength) : new byte[rgbaLength];
+            for (int y = 0; y < height; y++)
+            {
+                var src = filtered.AsSpan(y * (stride + 1) + 1, stride);
+                var dst = rgba.AsSpan(y * stride, stride);
+                var above = y == 0 ? default : rgba.AsSpan((y - 1) * stride, stride);
+                Unfilter(filtered[y * (stride + 1)], src, dst, above);
+            }
+            return rgba;
         }
-        var rgba = new byte[(long)height * stride];
-        for (int y = 0; y < height; y++)
+        finally
         {
-            var src = filtered.AsSpan(y * (stride + 1) + 1, stride);
-            var dst = rgba.AsSpan(y * stride, stride);
-            var above = y == 0 ? default : rgba.AsSpan((y - 1) * stride, stride);
-            Unfilter(filtered[y * (stride + 1)], src, dst, above);
+            ArrayPool<byte>.Shared.Return(filtered);
         }
-        return new Bitmap(width, height, rgba);
     }
 
     private static void Unfilter(byte filter, ReadOnlySpan<byte> src, Span<byte> dst, ReadOnlySpan<byte> above)

@@ -134,6 +134,50 @@ public class PictureCodecTests
         Assert.Equal([255, 255, 255, 127], one.Rgba);
     }
 
+    public static TheoryData<string, int, int> FittedCases() => new()
+    {
+        { "own png, larger than the box", 256, 160 },
+        { "own png, inside the box", 120, 160 },
+        { "other png", 256, 160 },
+        { "jpeg", 256, 160 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FittedCases))]
+    public void Decoding_fitted_gives_the_same_pixels_as_decoding_then_shrinking(string kind, int side, int box)
+    {
+        var source = Gradient(side, side);
+        byte[] bytes = kind switch
+        {
+            "other png" => StbPng(source),
+            "jpeg" => Jpeg(source),
+            _ => PictureCodec.EncodePng(source),
+        };
+        Assert.True(PictureCodec.TryDecode(bytes, out var full, out var error), error);
+        var expected = PictureCodec.Downscale(full, box, box);
+
+        Assert.True(PictureCodec.TryDecodeFitted(bytes, box, box, out var fitted, out error), error);
+        Assert.Equal((expected.Width, expected.Height), (fitted.Width, fitted.Height));
+        Assert.Equal(expected.Rgba, fitted.Rgba);
+    }
+
+    [Fact]
+    public void Decoding_fitted_refuses_what_decoding_refuses()
+    {
+        Assert.False(PictureCodec.TryDecodeFitted([1, 2, 3], 160, 160, out _, out _));
+        var png = PictureCodec.EncodePng(Gradient(100, 100));
+        Assert.False(PictureCodec.TryDecodeFitted(png, 160, 160, out _, out _, maxPixels: 9_999));
+        Assert.False(PictureCodec.TryDecodeFitted(png[..(png.Length / 2)], 160, 160, out _, out var error));
+        Assert.NotEmpty(error);
+    }
+
+    private static byte[] StbPng(Bitmap b)
+    {
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(b.Rgba, b.Width, b.Height, ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
     private static byte[] PngHeader(int width, int height)
     {
         var b = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 };

@@ -112,12 +112,12 @@ public sealed class ImageCache
         var bytes = _files.ReadAllBytes(name);
         DrainFailures();
         if (bytes is null) return null;
-        if (!PictureCodec.TryDecode(bytes, out var decoded, out var error, MaxPixels))
+        if (!TryDecodeKept(bytes, MaxSide, MaxPixels, out var kept, out var error))
         {
             _log($"Imagen ilegible en disco {key}: {error}");
             return null;
         }
-        return Fit(decoded);
+        return kept;
     }
 
     /// <summary>
@@ -140,8 +140,8 @@ public sealed class ImageCache
             try { bytes = File.ReadAllBytes(f.Path); }
             catch (IOException) { return; }
             catch (UnauthorizedAccessException) { return; }
-            if (PictureCodec.TryDecode(bytes, out var decoded, out _, maxPixels))
-                _preloaded[f.Key] = FitTo(decoded, maxSide);
+            if (TryDecodeKept(bytes, maxSide, maxPixels, out var kept, out _))
+                _preloaded[f.Key] = kept;
         });
     }
 
@@ -200,7 +200,11 @@ public sealed class ImageCache
         return new StoreOutcome(FitTo(decoded, maxSide), written, "");
     }
 
-    private Bitmap Fit(Bitmap picture) => FitTo(picture, MaxSide);
+    /// <summary>A stored file as it is kept in memory: decoded and shrunk to the cache's box.</summary>
+    private static bool TryDecodeKept(byte[] bytes, int maxSide, long maxPixels, out Bitmap kept, out string error) =>
+        maxSide > 0
+            ? PictureCodec.TryDecodeFitted(bytes, maxSide, maxSide, out kept, out error, maxPixels)
+            : PictureCodec.TryDecode(bytes, out kept, out error, maxPixels);
 
     private static Bitmap FitTo(Bitmap picture, int maxSide) =>
         maxSide > 0 ? PictureCodec.Downscale(picture, maxSide, maxSide) : picture;
