@@ -53,10 +53,12 @@ public sealed class DirectoryScrollBenchmark
             Raylib_cs.Raylib.SetTargetFPS(0);
             var client = FiveThousandRows.Build(host, data2);
             var submit = new List<double>();
-            var times = Scroll(client, window, submit);
+            var causes = new List<FrameCauses>();
+            var times = Scroll(client, window, submit, causes);
             Console.WriteLine($"frame with the renderer ({window.Width} x {window.Height}, target p99 < 8 ms):");
-            Console.WriteLine($"  app frame + draw commands issued to GL: {DirectoryFeed.Figures(submit)}");
-            Console.WriteLine($"  whole frame with the buffer swap:       {DirectoryFeed.Figures(times)}");
+            Console.WriteLine($"  app frame + draw commands issued to GL: {DirectoryFeed.Figures([.. submit])}");
+            Console.WriteLine($"  whole frame with the buffer swap:       {DirectoryFeed.Figures([.. times])}");
+            ReportCauses(submit, causes);
         }
         finally
         {
@@ -65,7 +67,7 @@ public sealed class DirectoryScrollBenchmark
     }
 
     /// <summary>Wheel notches over the list every frame, down to the end and back; the time of each whole frame.</summary>
-    private static List<double> Scroll(BenchClient client, DesktopWindow? window, List<double>? submitted = null)
+    private static List<double> Scroll(BenchClient client, DesktopWindow? window, List<double>? submitted = null, List<FrameCauses>? causes = null)
     {
         var host = client.Host;
         var content = client.DirectoryScreen.Require(DirectorioNodes.Content);
@@ -78,6 +80,11 @@ public sealed class DirectoryScrollBenchmark
         for (int f = 0; f < Frames + Warmup; f++)
         {
             float before = content.AnchoredPosition.Y;
+            var textures = window?.Textures;
+            long uploadsBefore = textures?.Uploads ?? 0;
+            var uploadTimeBefore = textures?.UploadTime ?? TimeSpan.Zero;
+            int gcsBefore = GC.CollectionCount(0);
+            var pauseBefore = GC.GetTotalPauseDuration();
             long t = Stopwatch.GetTimestamp();
             if (window != null)
             {
@@ -93,7 +100,12 @@ public sealed class DirectoryScrollBenchmark
                 Raylib_cs.Raylib.ClearBackground(DesktopWindow.Background);
                 window.Renderer!.Render(host.DrawList, window.Transform, window.Width, window.Height);
                 Raylib_cs.Rlgl.DrawRenderBatchActive();
-                if (f >= Warmup) submitted?.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                if (f >= Warmup)
+                {
+                    submitted?.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    causes?.Add(new FrameCauses((int)(textures!.Uploads - uploadsBefore), (textures.UploadTime - uploadTimeBefore).TotalMilliseconds,
+                        GC.CollectionCount(0) - gcsBefore, (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds));
+                }
                 Raylib_cs.Raylib.EndDrawing();
             }
             double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -104,6 +116,34 @@ public sealed class DirectoryScrollBenchmark
         if (client.Directory.AllDirectorio.Count != FiveThousandRows.Rows) throw new InvalidOperationException("the list changed while scrolling");
         Console.WriteLine($"  scrolled {travelled / 1000:F0}k px over a list {content.Size.Y / 1000:F0}k px tall");
         return times;
+    }
+
+    private readonly record struct FrameCauses(int Uploads, double UploadMs, int Collections, double GcPauseMs);
+
+    /// <summary>What the slow frames (app + GL commands over 8 ms) had in them: texture uploads, collections, or neither.</summary>
+    private static void ReportCauses(List<double> submitted, List<FrameCauses> causes)
+    {
+        const double Slow = 8;
+        int slow = 0, slowUploading = 0, slowCollecting = 0;
+        var quiet = new List<double>();
+        double uploadMs = 0, pauseMs = 0;
+        int uploads = 0, collections = 0;
+        for (int i = 0; i < submitted.Count; i++)
+        {
+            var c = causes[i];
+            (uploads, uploadMs, collections, pauseMs) = (uploads + c.Uploads, uploadMs + c.UploadMs, collections + c.Collections, pauseMs + c.GcPauseMs);
+            if (c.Uploads == 0 && c.Collections == 0) quiet.Add(submitted[i]);
+            if (submitted[i] <= Slow) continue;
+            slow++;
+            if (c.Uploads > 0) slowUploading++;
+            if (c.Collections > 0) slowCollecting++;
+        }
+        Console.WriteLine($"  {uploads} texture uploads took {uploadMs:F0} ms ({(uploads > 0 ? uploadMs / uploads : 0):F2} ms each), " +
+            $"{collections} collections paused {pauseMs:F0} ms; frames over {Slow} ms: {slow}, {slowUploading} of them uploading, {slowCollecting} collecting");
+        if (quiet.Count > 0) Console.WriteLine($"  frames with neither:                    {DirectoryFeed.Figures(quiet)}");
+        var worst = Enumerable.Range(0, submitted.Count).OrderByDescending(i => submitted[i]).Take(5)
+            .Select(i => $"{submitted[i]:F1} ms ({causes[i].Uploads} uploads {causes[i].UploadMs:F1} ms, {causes[i].Collections} collections {causes[i].GcPauseMs:F1} ms)");
+        Console.WriteLine($"  slowest: {string.Join("; ", worst)}");
     }
 
     private static void ReportMemory()

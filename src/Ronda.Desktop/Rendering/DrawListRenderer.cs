@@ -9,6 +9,7 @@ namespace Ronda.Desktop.Rendering;
 public sealed class DrawListRenderer(FontSet fonts, TextureCache textures, ShapeShader shapes)
 {
     private static readonly Color ShadowColor = new(0, 0, 0, 46);
+    private static readonly Color WaitingColor = new(214, 218, 212, 255);
 
     private readonly ClipStack _clips = new();
 
@@ -107,8 +108,14 @@ public sealed class DrawListRenderer(FontSet fonts, TextureCache textures, Shape
     {
         if (c.Picture is null) return;
         var texture = textures.Get(c.Picture);
-        if (texture.Id == 0) return;
         var tint = Convert(c.Color);
+        if (texture.Id == 0)
+        {
+            // Waiting for a later frame's upload: a soft shape of the picture's outline, for a frame or two.
+            if (textures.IsWaiting(c.Picture) && c.Rotation == 0 && tint.A > 0)
+                Box(r, radius, 0, 0, WaitingColor with { A = (byte)(WaitingColor.A * tint.A / 255) }, default);
+            return;
+        }
         var dest = new Rectangle(r.X, r.Y, r.W, r.H);
         float clockwise = -c.Rotation; // the tree turns counter-clockwise, the screen's y points down
         if (radius > 0 && shapes.Available)

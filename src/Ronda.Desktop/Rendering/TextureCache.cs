@@ -7,6 +7,9 @@ namespace Ronda.Desktop.Rendering;
 /// GPU copies of the pictures the draw list shows, uploaded once per <see cref="Bitmap.Id"/> and again
 /// when its <see cref="Bitmap.Version"/> moves on. A texture not drawn for <see cref="IdleFrames"/>
 /// frames, or whose bitmap is gone, is freed.
+/// Uploads share a time budget per frame: once a frame has spent <see cref="FrameUploadBudget"/> uploading,
+/// further new pictures wait for the next frame (drawn as a placeholder meanwhile), so a burst of newly
+/// visible pictures is spread over frames instead of stalling one.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -25,42 +28,86 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly List<long> _doomed = [];
     private readonly Func<Bitmap, Texture2D> _upload;
     private readonly Action<Texture2D> _free;
-    private long _frame;
+    private readonly Func<long> _timestamp;
+    private long _frame, _spentThisFrame;
 
-    /// <summary>GPU uploads by default; tests pass their own.</summary>
-    public TextureCache(Func<Bitmap, Texture2D>? upload = null, Action<Texture2D>? free = null)
+    /// <summary>GPU uploads and the stopwatch by default; tests pass their own.</summary>
+    public TextureCache(Func<Bitmap, Texture2D>? upload = null, Action<Texture2D>? free = null, Func<long>? timestamp = null)
     {
         _upload = upload ?? Upload;
         _free = free ?? Free;
+        _timestamp = timestamp ?? System.Diagnostics.Stopwatch.GetTimestamp;
     }
+
+    /// <summary>
+    /// Upload time a frame may spend before further uploads wait for the next frame; the first upload of
+    /// a frame always runs, so pictures keep arriving however slow the driver is.
+    /// </summary>
+    public TimeSpan FrameUploadBudget { get; set; } = TimeSpan.FromMilliseconds(2);
 
     public int Count => _entries.Count;
     public long Uploads { get; private set; }
 
-    /// <summary>The texture for <paramref name="bitmap"/>; Id 0 when the GPU refused it (drawn as nothing).</summary>
+    /// <summary>Times a picture waited for a later frame because this frame's upload budget was spent.</summary>
+    public long Deferred { get; private set; }
+
+    /// <summary>Time spent uploading since the cache was made (texture creation and mipmaps).</summary>
+    public TimeSpan UploadTime => TimeSpan.FromSeconds(_uploadTicks / (double)System.Diagnostics.Stopwatch.Frequency);
+
+    private long _uploadTicks;
+
+    /// <summary>True when <paramref name="bitmap"/> has no texture yet because this frame's upload budget is spent.</summary>
+    public bool IsWaiting(Bitmap bitmap) => BudgetSpent && !_entries.ContainsKey(bitmap.Id);
+
+    private bool BudgetSpent =>
+        _spentThisFrame > 0 && _spentThisFrame >= FrameUploadBudget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>
+    /// The texture for <paramref name="bitmap"/>; Id 0 when the GPU refused it or when it waits for a
+    /// later frame's budget (<see cref="IsWaiting"/>). A changed picture waiting to be uploaded again
+    /// keeps its old texture meanwhile.
+    /// </summary>
     public Texture2D Get(Bitmap bitmap)
     {
-        if (!_entries.TryGetValue(bitmap.Id, out var entry))
+        bool known = _entries.TryGetValue(bitmap.Id, out var entry);
+        if ((!known || entry!.Version != bitmap.Version) && BudgetSpent)
         {
-            entry = new Entry(_upload(bitmap), bitmap);
+            Deferred++;
+            if (known) entry!.LastUsed = _frame;
+            return known ? entry!.Texture : default;
+        }
+        if (!known)
+        {
+            entry = new Entry(TimedUpload(bitmap), bitmap);
             _entries[bitmap.Id] = entry;
             Uploads++;
         }
-        else if (entry.Version != bitmap.Version)
+        else if (entry!.Version != bitmap.Version)
         {
             _free(entry.Texture);
-            entry.Texture = _upload(bitmap);
+            entry.Texture = TimedUpload(bitmap);
             entry.Version = bitmap.Version;
             Uploads++;
         }
-        entry.LastUsed = _frame;
+        entry!.LastUsed = _frame;
         return entry.Texture;
+    }
+
+    private Texture2D TimedUpload(Bitmap bitmap)
+    {
+        long start = _timestamp();
+        var texture = _upload(bitmap);
+        long spent = Math.Max(1, _timestamp() - start);
+        _uploadTicks += spent;
+        _spentThisFrame += spent;
+        return texture;
     }
 
     /// <summary>Call once per drawn frame.</summary>
     public void EndFrame()
     {
         _frame++;
+        _spentThisFrame = 0;
         if (_frame % SweepEvery != 0) return;
         foreach (var (id, e) in _entries)
             if (_frame - e.LastUsed > IdleFrames || !e.Bitmap.TryGetTarget(out _)) _doomed.Add(id);
@@ -74,22 +121,31 @@ public sealed unsafe class TextureCache : IDisposable
 
     private static Texture2D Upload(Bitmap bitmap)
     {
+        // Photos are often drawn well below their size (avatars, slides): mipmaps keep them smooth.
+        int levels = MipChain.Levels(bitmap.Width, bitmap.Height);
+        byte[] chain = System.Buffers.ArrayPool<byte>.Shared.Rent(MipChain.Bytes(bitmap.Width, bitmap.Height));
         Texture2D texture;
-        fixed (byte* pixels = bitmap.Rgba)
+        try
         {
-            var image = new Image
+            MipChain.Build(bitmap.Rgba, bitmap.Width, bitmap.Height, chain);
+            fixed (byte* pixels = chain)
             {
-                Data = pixels,
-                Width = bitmap.Width,
-                Height = bitmap.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image); // copies; the managed buffer stays ours
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = bitmap.Width,
+                    Height = bitmap.Height,
+                    Mipmaps = levels,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                texture = Raylib.LoadTextureFromImage(image); // copies; the buffer goes back to the pool
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chain);
         }
         if (texture.Id == 0) return texture;
-        // Photos are often drawn well below their size (avatars, slides): mipmaps keep them smooth.
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

@@ -65,6 +65,58 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void UploadsPastTheFrameBudgetWaitForTheNextFrame()
+    {
+        // Each fake upload takes 3 ms of a manual clock against a budget of 5 ms: two fit a frame.
+        long now = 0, ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+        var uploaded = new List<long>();
+        var cache = new TextureCache(b => { now += 3 * ms; uploaded.Add(b.Id); return new Texture2D { Id = (uint)uploaded.Count }; },
+            _ => { }, () => now) { FrameUploadBudget = TimeSpan.FromMilliseconds(5) };
+        Bitmap[] rows = [.. Enumerable.Range(0, 5).Select(i => Bitmap.Solid(2, 2, (byte)i, 0, 0))];
+
+        var first = rows.Select(cache.Get).ToArray();
+        Assert.Equal([rows[0].Id, rows[1].Id], uploaded);
+        Assert.Equal([1u, 2u, 0u, 0u, 0u], first.Select(t => t.Id));
+        Assert.True(cache.IsWaiting(rows[4]));
+        Assert.False(cache.IsWaiting(rows[0]));
+
+        cache.EndFrame();
+        Assert.False(cache.IsWaiting(rows[4]));
+        var second = rows.Select(cache.Get).ToArray();
+        Assert.Equal([1u, 2u, 3u, 4u, 0u], second.Select(t => t.Id));
+        cache.EndFrame();
+        Assert.Equal(5u, cache.Get(rows[4]).Id);
+        Assert.Equal(rows.Select(r => r.Id), uploaded);
+    }
+
+    [Fact]
+    public void TheFirstUploadOfAFrameRunsWhateverTheBudget()
+    {
+        var cache = new TextureCache(_ => new Texture2D { Id = 7 }, _ => { }) { FrameUploadBudget = TimeSpan.Zero };
+        var a = Bitmap.Solid(1, 1, 0, 0, 0);
+        var b = Bitmap.Solid(1, 1, 0, 0, 0);
+        Assert.Equal(7u, cache.Get(a).Id);
+        Assert.Equal(0u, cache.Get(b).Id);
+        Assert.Equal(1, cache.Deferred);
+        cache.EndFrame();
+        Assert.Equal(7u, cache.Get(b).Id);
+    }
+
+    [Fact]
+    public void AChangedPictureKeepsItsOldTextureWhileItWaits()
+    {
+        var cache = new TextureCache(_ => new Texture2D { Id = 1 }, _ => { }) { FrameUploadBudget = TimeSpan.Zero };
+        var photo = Bitmap.Solid(1, 1, 0, 0, 0);
+        cache.Get(photo);
+        cache.EndFrame();
+        cache.Get(Bitmap.Solid(1, 1, 0, 0, 0)); // spends this frame's budget
+        photo.MarkChanged();
+        Assert.Equal(1u, cache.Get(photo).Id);
+        Assert.False(cache.IsWaiting(photo));
+        Assert.Equal(1, cache.Deferred);
+    }
+
+    [Fact]
     public void DisposingFreesEveryTexture()
     {
         Frames(1, Bitmap.Solid(1, 1, 0, 0, 0), Bitmap.Solid(1, 1, 0, 0, 0));
