@@ -28,6 +28,10 @@ public sealed class DirectoryScrollBenchmark
             var clock = Stopwatch.StartNew();
             var client = FiveThousandRows.Build(host, data);
             Console.WriteLine($"{client.RowCount} rows and {client.Directory.imgGuardadas.Count} avatars loaded in {clock.Elapsed.TotalSeconds:F1} s");
+            var gc = GC.GetConfigurationVariables();
+            Console.WriteLine($"GC: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, " +
+                $"{string.Join(", ", gc.Where(kv => kv.Key.Contains("Concurrent") || kv.Key.Contains("Conserve")).Select(kv => $"{kv.Key} {kv.Value}"))}");
+            WarnIfGcDiffersFromDesktop(gc);
             ReportMemory();
             Console.WriteLine($"headless frame while scrolling: {DirectoryFeed.Figures(Scroll(client, null))}");
         }
@@ -144,6 +148,23 @@ public sealed class DirectoryScrollBenchmark
         var worst = Enumerable.Range(0, submitted.Count).OrderByDescending(i => submitted[i]).Take(5)
             .Select(i => $"{submitted[i]:F1} ms ({causes[i].Uploads} uploads {causes[i].UploadMs:F1} ms, {causes[i].Collections} collections {causes[i].GcPauseMs:F1} ms)");
         Console.WriteLine($"  slowest: {string.Join("; ", worst)}");
+    }
+
+    /// <summary>
+    /// GC settings live in each executable's runtimeconfig, and this process is not the desktop: say so when
+    /// the desktop's memory setting differs from the one measured here.
+    /// </summary>
+    private static void WarnIfGcDiffersFromDesktop(IReadOnlyDictionary<string, object> gc)
+    {
+        string file = Path.Combine(AppContext.BaseDirectory, "Ronda.Desktop.runtimeconfig.json");
+        if (!File.Exists(file)) return;
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        if (!json.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var props)
+            || !props.TryGetProperty("System.GC.ConserveMemory", out var desktop)) return;
+        string here = gc.TryGetValue("GCConserveMem", out var v) ? v.ToString() ?? "0" : "0";
+        if (here != desktop.ToString())
+            Console.WriteLine($"  note: the desktop runs with System.GC.ConserveMemory {desktop}, this process with {here}; " +
+                $"set DOTNET_GCConserveMemory={desktop} to measure the desktop's memory");
     }
 
     private static void ReportMemory()
