@@ -63,6 +63,7 @@ public sealed class DirectoryScrollBenchmark
             Console.WriteLine($"  app frame + draw commands issued to GL: {DirectoryFeed.Figures([.. submit])}");
             Console.WriteLine($"  whole frame with the buffer swap:       {DirectoryFeed.Figures([.. times])}");
             ReportCauses(submit, causes);
+            Console.WriteLine($"  pictures that waited a frame for the upload budget: {window.Textures.Deferred}");
         }
         finally
         {
