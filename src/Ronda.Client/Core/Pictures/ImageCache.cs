@@ -130,19 +130,15 @@ public sealed class ImageCache
     {
         var wanted = keys.Where(k => !Memory.ContainsKey(k) && !_preloaded.ContainsKey(k)).Distinct().ToArray();
         if (wanted.Length < 2) return;
-        var files = wanted.Select(k => (Key: k, Path: _files.PathOf(FileNameOf(k)))).ToArray();
         int maxSide = MaxSide;
         long maxPixels = MaxPixels;
-        Parallel.ForEach(files, f =>
+        // The data folder's reads are safe from any thread; their failures queue for the UI thread.
+        Parallel.ForEach(wanted, key =>
         {
-            if (f.Path is null || !File.Exists(f.Path)) return;
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(f.Path); }
-            catch (IOException) { return; }
-            catch (UnauthorizedAccessException) { return; }
-            if (TryDecodeKept(bytes, maxSide, maxPixels, out var kept, out _))
-                _preloaded[f.Key] = kept;
+            if (_files.ReadAllBytes(FileNameOf(key)) is { } bytes && TryDecodeKept(bytes, maxSide, maxPixels, out var kept, out _))
+                _preloaded[key] = kept;
         });
+        DrainFailures();
     }
 
     /// <summary>
