@@ -79,6 +79,7 @@ public static class EventServer
         s.AddSingleton<DirectoryStore>();
         s.AddSingleton<PageStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
+        s.AddSingleton<ChatStore>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
 
@@ -90,6 +91,7 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        ChatEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
         return app;
