@@ -82,6 +82,7 @@ public static class EventServer
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
+        s.AddSingleton<ChatStore>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
 
@@ -95,6 +96,7 @@ public static class EventServer
         DirectoryEndpoints.Map(api);
         ChallengeEndpoints.Map(api);
         PitchEndpoints.Map(api);
+        ChatEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
         PitchEndpoints.MapPages(app);
