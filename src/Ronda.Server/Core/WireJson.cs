@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Ronda.Server.Catalogue;
+using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
@@ -23,6 +24,8 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
 [JsonSerializable(typeof(DirectorioResponse))]
+[JsonSerializable(typeof(DesafiosResponse))]
+[JsonSerializable(typeof(PitcherResponse))]
 [JsonSerializable(typeof(ChatsResponse))]
 [JsonSerializable(typeof(ConversacionResponse))]
 [JsonSerializable(typeof(GuardarResponse))]
