@@ -7,6 +7,7 @@ using Ronda.Server.Directories;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
+using Ronda.Server.Qr;
 using Ronda.Server.Seed;
 using Ronda.Server.Storage;
 
@@ -77,6 +78,8 @@ public static class EventServer
         s.AddSingleton<ProfileStore>();
         s.AddSingleton<SignInCache>();
         s.AddSingleton<DirectoryStore>();
+        s.AddSingleton<QrStore>();
+        s.AddSingleton<QrScanLimiter>();
         s.AddSingleton<PageStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
         s.AddSingleton<ChatServer>();
@@ -90,6 +93,7 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        QrEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
         return app;

@@ -3,6 +3,7 @@ using Ronda.Server.Catalogue;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
 using Ronda.Server.Profile;
+using Ronda.Server.Qr;
 
 namespace Ronda.Server.Core;
 
@@ -22,4 +23,7 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
 [JsonSerializable(typeof(DirectorioResponse))]
+[JsonSerializable(typeof(QRPuntaje))]
+[JsonSerializable(typeof(QRPuntosResponse))]
+[JsonSerializable(typeof(QRAgendaResponse))]
 public sealed partial class WireJson : JsonSerializerContext;
