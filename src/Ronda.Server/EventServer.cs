@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 using Ronda.Server.Catalogue;
+using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
@@ -81,7 +82,10 @@ public static class EventServer
         s.AddSingleton<QrStore>();
         s.AddSingleton<QrScanLimiter>();
         s.AddSingleton<PageStore>();
+        s.AddSingleton<ChallengeStore>();
+        s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
+        s.AddSingleton<ChatStore>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
 
@@ -94,8 +98,12 @@ public static class EventServer
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
         QrEndpoints.Map(api);
+        ChallengeEndpoints.Map(api);
+        PitchEndpoints.Map(api);
+        ChatEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
+        PitchEndpoints.MapPages(app);
         return app;
     }
 

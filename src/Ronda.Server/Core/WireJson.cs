@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
 using Ronda.Server.Catalogue;
+using Ronda.Server.Challenges;
+using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
 using Ronda.Server.Profile;
@@ -26,4 +28,9 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(QRPuntaje))]
 [JsonSerializable(typeof(QRPuntosResponse))]
 [JsonSerializable(typeof(QRAgendaResponse))]
+[JsonSerializable(typeof(DesafiosResponse))]
+[JsonSerializable(typeof(PitcherResponse))]
+[JsonSerializable(typeof(ChatsResponse))]
+[JsonSerializable(typeof(ConversacionResponse))]
+[JsonSerializable(typeof(GuardarResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

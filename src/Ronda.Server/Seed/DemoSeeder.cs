@@ -42,6 +42,7 @@ public static class DemoSeeder
             QrSeed.Insert(c, tx, people, options);
             InsertParameters(c, tx);
             InsertPageContent(c, tx, options);
+            ChallengeSeed.Insert(c, tx, people, pictures);
             tx.Commit();
         }
         db.Changed();
