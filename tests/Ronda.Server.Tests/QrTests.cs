@@ -3,8 +3,8 @@ using Ronda.Server.Qr;
 
 namespace Ronda.Server.Tests;
 
-[Collection(ServerCollection.Name)]
-public sealed class QrTests(ServerFixture server)
+/// <summary>On a server of its own: the points and contacts these tests count are changed by no other test.</summary>
+public sealed class QrTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private static (string, string)[] User(int codigo) => [("PERCODIGO", codigo.ToString())];
 
