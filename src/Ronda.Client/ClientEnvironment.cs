@@ -2,6 +2,7 @@ using Ronda.Client.Core;
 using Ronda.Client.Core.Pictures;
 using Ronda.Client.Installation;
 using Ronda.Platform.Device;
+using Ronda.Platform.Media;
 using Ronda.Platform.Net;
 using Ronda.Platform.Storage;
 
@@ -48,4 +49,7 @@ public sealed class ClientEnvironment
 
     /// <summary>Whether the app's window has the focus; null counts as focused (headless runs).</summary>
     public Func<bool>? WindowFocused { get; init; }
+
+    /// <summary>The camera QR scanner; null: the ffmpeg camera of the QR settings.</summary>
+    public IQrCameraScanner? QrScanner { get; init; }
 }
