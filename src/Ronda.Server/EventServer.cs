@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 using Ronda.Server.Catalogue;
+using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
@@ -7,6 +8,7 @@ using Ronda.Server.Directories;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
+using Ronda.Server.Qr;
 using Ronda.Server.Seed;
 using Ronda.Server.Storage;
 
@@ -77,8 +79,13 @@ public static class EventServer
         s.AddSingleton<ProfileStore>();
         s.AddSingleton<SignInCache>();
         s.AddSingleton<DirectoryStore>();
+        s.AddSingleton<QrStore>();
+        s.AddSingleton<QrScanLimiter>();
         s.AddSingleton<PageStore>();
+        s.AddSingleton<ChallengeStore>();
+        s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
+        s.AddSingleton<ChatStore>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
 
@@ -90,8 +97,13 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        QrEndpoints.Map(api);
+        ChallengeEndpoints.Map(api);
+        PitchEndpoints.Map(api);
+        ChatEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
+        PitchEndpoints.MapPages(app);
         return app;
     }
 
