@@ -72,6 +72,7 @@ public static class EventServer
         s.AddSingleton(new Database(options.ResolvedDatabasePath));
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
+        s.AddSingleton<PublicAddress>();
         s.AddSingleton<PasswordHasher>();
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();
@@ -85,7 +86,7 @@ public static class EventServer
         var app = builder.Build();
         ErrorReplies.Use(app);
 
-        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>();
+        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>().AddEndpointFilter<PeopleListFilter>();
         ContentEndpoints.Map(api);
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
