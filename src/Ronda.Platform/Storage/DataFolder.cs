@@ -153,10 +153,18 @@ public sealed class DataFolder
         }
     }
 
+    /// <summary>Creates the folder and each missing level above it for the user alone.</summary>
     private static void CreatePrivateFolder(string path)
     {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, PrivateFolderMode);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        if (Directory.Exists(path)) return;
+        var parent = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(parent)) CreatePrivateFolder(parent);
+        Directory.CreateDirectory(path, PrivateFolderMode);
     }
 
     /// <summary>The whole file, or null when it is missing or cannot be read.</summary>

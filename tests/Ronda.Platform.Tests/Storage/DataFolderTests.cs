@@ -90,8 +90,10 @@ public class DataFolderTests : IDisposable
         Assert.Equal(0, _folder.Prepare());
         Assert.True(_folder.WriteAllText("perfil.bvd", "perfil"));
         Assert.True(_folder.WriteAllText("plano/plan.png", "png"));
+        Assert.True(_folder.CreateFolder("imagenes/perfil"));
 
         Assert.Equal(DataFolder.PrivateFolderMode, File.GetUnixFileMode(_folder.Root));
+        Assert.Equal(DataFolder.PrivateFolderMode, File.GetUnixFileMode(Path.Combine(_folder.Root, "imagenes")));
         Assert.Equal(DataFolder.PrivateFolderMode, File.GetUnixFileMode(Path.Combine(_folder.Root, "plano")));
         Assert.Equal(DataFolder.PrivateFileMode, File.GetUnixFileMode(Path.Combine(_folder.Root, "perfil.bvd")));
         Assert.Equal(DataFolder.PrivateFileMode, File.GetUnixFileMode(Path.Combine(_folder.Root, "plano", "plan.png")));
