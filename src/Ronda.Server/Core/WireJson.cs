@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
 using Ronda.Server.Catalogue;
+using Ronda.Server.Challenges;
+using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
 using Ronda.Server.Profile;
@@ -22,4 +24,9 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
 [JsonSerializable(typeof(DirectorioResponse))]
+[JsonSerializable(typeof(DesafiosResponse))]
+[JsonSerializable(typeof(PitcherResponse))]
+[JsonSerializable(typeof(ChatsResponse))]
+[JsonSerializable(typeof(ConversacionResponse))]
+[JsonSerializable(typeof(GuardarResponse))]
 public sealed partial class WireJson : JsonSerializerContext;
