@@ -8,6 +8,7 @@ using Ronda.Server.Directories;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
+using Ronda.Server.Qr;
 using Ronda.Server.Seed;
 using Ronda.Server.Storage;
 
@@ -79,6 +80,8 @@ public static class EventServer
         s.AddSingleton<ProfileStore>();
         s.AddSingleton<SignInCache>();
         s.AddSingleton<DirectoryStore>();
+        s.AddSingleton<QrStore>();
+        s.AddSingleton<QrScanLimiter>();
         s.AddSingleton<PageStore>();
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
@@ -95,6 +98,7 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        QrEndpoints.Map(api);
         ChallengeEndpoints.Map(api);
         PitchEndpoints.Map(api);
         ChatEndpoints.Map(api);

@@ -68,6 +68,9 @@ public sealed class ServerOptions
 
     public int SignInWindowSeconds { get; set; } = 300;
 
+    /// <summary>QR scan reports a participant may make per minute.</summary>
+    public int QrScansPerMinute { get; set; } = 20;
+
     /// <summary>Days a session token stays valid.</summary>
     public int SessionDays { get; set; } = 30;
 
