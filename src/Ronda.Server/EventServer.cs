@@ -77,6 +77,8 @@ public static class EventServer
         s.AddSingleton<ProfileStore>();
         s.AddSingleton<SignInCache>();
         s.AddSingleton<DirectoryStore>();
+        s.AddSingleton<ProductStore>();
+        s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
         s.AddSingleton<ChatServer>();
@@ -90,8 +92,11 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        ProductEndpoints.Map(api);
+        CouponEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
+        CouponStaffPage.Map(app);
         return app;
     }
 

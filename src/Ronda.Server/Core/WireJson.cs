@@ -22,4 +22,8 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
 [JsonSerializable(typeof(DirectorioResponse))]
+[JsonSerializable(typeof(ProductosResponse))]
+[JsonSerializable(typeof(ProductosSaveResponse))]
+[JsonSerializable(typeof(CuponesResponse))]
+[JsonSerializable(typeof(CuponesClasesResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

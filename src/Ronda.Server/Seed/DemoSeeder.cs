@@ -41,6 +41,7 @@ public static class DemoSeeder
             InsertParticipants(c, tx, people, options, hasher);
             InsertParameters(c, tx);
             InsertPageContent(c, tx, options);
+            CouponSeeder.Insert(c, tx, people, pictures);
             tx.Commit();
         }
         db.Changed();
