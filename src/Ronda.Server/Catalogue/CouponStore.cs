@@ -20,7 +20,13 @@ public sealed class CouponStore(Database db, TimeProvider time)
 
     public sealed record Redeemed(string Titulo, string Participante);
 
-    public sealed record Redemption(int Cupon, string Titulo, string Participante, string Compania, string Cuando);
+    public sealed class Redemption
+    {
+        public int Cupon { get; init; }
+        public string Participante { get; init; } = "";
+        public string Compania { get; init; } = "";
+        public string Cuando { get; init; } = "";
+    }
 
     public sealed record StaffCoupon(int Codigo, string Titulo, string Hasta, IReadOnlyList<Redemption> Canjes);
 
@@ -87,7 +93,7 @@ public sealed class CouponStore(Database db, TimeProvider time)
             if (string.CompareOrdinal(today, coupon.Desde) < 0) throw new ApiException("El cupón todavía no está vigente");
             if (string.CompareOrdinal(today, coupon.Hasta) > 0) throw new ApiException("El cupón está vencido");
             var name = await c.QuerySingleOrDefaultAsync<string>(
-                "SELECT nombre || ' ' || apellido FROM participante WHERE codigo = @holder AND usuario_clave IS NOT NULL", new { holder }, tx)
+                "SELECT CAST(nombre || ' ' || apellido AS TEXT) FROM participante WHERE codigo = @holder AND usuario_clave IS NOT NULL", new { holder }, tx)
                 ?? throw new ApiException("Participante inexistente");
             var added = await c.ExecuteAsync(
                 """
@@ -111,7 +117,7 @@ public sealed class CouponStore(Database db, TimeProvider time)
             """, new { staff }).AsList();
         var redemptions = c.Query<Redemption>(
             """
-            SELECT k.cupon AS Cupon, c.titulo AS Titulo, p.nombre || ' ' || p.apellido AS Participante, p.compania AS Compania, k.creado AS Cuando
+            SELECT k.cupon AS Cupon, CAST(p.nombre || ' ' || p.apellido AS TEXT) AS Participante, p.compania AS Compania, k.creado AS Cuando
             FROM cupon_canje k JOIN cupon c ON c.codigo = k.cupon JOIN participante p ON p.codigo = k.participante
             WHERE c.expositor IN (SELECT expositor FROM expositor_personal WHERE participante = @staff)
             ORDER BY k.creado DESC
