@@ -82,6 +82,8 @@ public static class EventServer
         s.AddSingleton<DirectoryStore>();
         s.AddSingleton<QrStore>();
         s.AddSingleton<QrScanLimiter>();
+        s.AddSingleton<ProductStore>();
+        s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
@@ -105,6 +107,9 @@ public static class EventServer
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
         PitchEndpoints.MapPages(app);
+        ProductEndpoints.Map(api);
+        CouponEndpoints.Map(api);
+        CouponStaffPage.Map(app);
         return app;
     }
 

@@ -100,6 +100,9 @@ public static class Routes
     public const string Cupones = "/cupones";
     public const string CuponesClases = "/cupones/clases";
 
+    /// <summary>An exhibitor's staff redeems a scanned coupon code (no client setting: staff tools call it).</summary>
+    public const string CuponesCanjear = "/cupones/canjear";
+
     // Content and language
     public const string Parametros = "/parametros";
     public const string Idiomas = "/idiomas";
@@ -116,6 +119,9 @@ public static class Routes
     public const string PageRemates = "/pages/remates";
     public const string PageFendrel = "/pages/fendrel";
     public const string PageGuia = "/pages/guia";
+
+    /// <summary>The staff page of an exhibitor's coupons and their redemptions (signed in on the page itself).</summary>
+    public const string PageCupones = "/pages/cupones";
 
     // Picture bases: base + record code + "/" + file name (parameter pictures: base + name)
     public const string ImgPerfil = "/img/perfil/";
