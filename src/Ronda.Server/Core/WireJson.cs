@@ -5,6 +5,7 @@ using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
 using Ronda.Server.Profile;
+using Ronda.Server.Qr;
 
 namespace Ronda.Server.Core;
 
@@ -24,9 +25,16 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
 [JsonSerializable(typeof(DirectorioResponse))]
+[JsonSerializable(typeof(QRPuntaje))]
+[JsonSerializable(typeof(QRPuntosResponse))]
+[JsonSerializable(typeof(QRAgendaResponse))]
 [JsonSerializable(typeof(DesafiosResponse))]
 [JsonSerializable(typeof(PitcherResponse))]
 [JsonSerializable(typeof(ChatsResponse))]
 [JsonSerializable(typeof(ConversacionResponse))]
 [JsonSerializable(typeof(GuardarResponse))]
+[JsonSerializable(typeof(ProductosResponse))]
+[JsonSerializable(typeof(ProductosSaveResponse))]
+[JsonSerializable(typeof(CuponesResponse))]
+[JsonSerializable(typeof(CuponesClasesResponse))]
 public sealed partial class WireJson : JsonSerializerContext;
