@@ -4,6 +4,7 @@ using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
 using Ronda.Server.Directories;
+using Ronda.Server.Meetings;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
@@ -78,6 +79,9 @@ public static class EventServer
         s.AddSingleton<SignInCache>();
         s.AddSingleton<DirectoryStore>();
         s.AddSingleton<PageStore>();
+        s.AddSingleton<EventClock>();
+        s.AddSingleton<MeetingStore>();
+        s.AddSingleton<MeetingLists>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
@@ -90,8 +94,10 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        MeetingEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
+        MeetingPages.Map(app);
         return app;
     }
 

@@ -114,6 +114,9 @@ public static class Routes
     public const string PageFendrel = "/pages/fendrel";
     public const string PageGuia = "/pages/guia";
 
+    /// <summary>A scheduled meeting's video-call page; the key in the address is known only to its two participants.</summary>
+    public const string PageReunion = "/pages/reunion?t=";
+
     // Picture bases: base + record code + "/" + file name (parameter pictures: base + name)
     public const string ImgPerfil = "/img/perfil/";
     public const string ImgExpositores = "/img/expositores/";

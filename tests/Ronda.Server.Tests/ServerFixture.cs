@@ -32,9 +32,13 @@ public sealed class ServerFixture : IAsyncLifetime
         ChatMaxLineBytes = 4096,
     };
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync() => InitializeWith(_ => { });
+
+    /// <summary>Starts the server with the test options changed by <paramref name="change"/>.</summary>
+    public async Task InitializeWith(Action<ServerOptions> change)
     {
         Options = TestOptions(Folder);
+        change(Options);
         Server = await EventServer.StartAsync(Options);
     }
 

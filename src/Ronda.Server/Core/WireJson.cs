@@ -2,6 +2,7 @@ using System.Text.Json.Serialization;
 using Ronda.Server.Catalogue;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
+using Ronda.Server.Meetings;
 using Ronda.Server.Profile;
 
 namespace Ronda.Server.Core;
@@ -22,4 +23,8 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
 [JsonSerializable(typeof(DirectorioResponse))]
+[JsonSerializable(typeof(DisponibilidadResponse))]
+[JsonSerializable(typeof(CoordinarResponse))]
+[JsonSerializable(typeof(ReunionesResponse))]
+[JsonSerializable(typeof(AgendaResponse))]
 public sealed partial class WireJson : JsonSerializerContext;
