@@ -42,4 +42,7 @@ public sealed class ClientEnvironment
 
     /// <summary>The system's browser for the external pages; null where there is none.</summary>
     public IBrowser? Browser { get; init; }
+
+    /// <summary>The wall clock (tests fix it to decide which meetings are over).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }
