@@ -2,6 +2,7 @@ using Ronda.Client.Core;
 using Ronda.Client.Core.Pictures;
 using Ronda.Client.Installation;
 using Ronda.Platform.Device;
+using Ronda.Platform.Media;
 using Ronda.Platform.Net;
 using Ronda.Platform.Storage;
 
@@ -45,4 +46,12 @@ public sealed class ClientEnvironment
 
     /// <summary>The wall clock (tests fix it to decide which meetings are over).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+    /// <summary>The desktop's notifications (a chat message while the app is not looked at); null where there are none.</summary>
+    public IDesktopNotifications? Notifications { get; init; }
+
+    /// <summary>Whether the app's window has the focus; null counts as focused (headless runs).</summary>
+    public Func<bool>? WindowFocused { get; init; }
+
+    /// <summary>The camera QR scanner; null: the ffmpeg camera of the QR settings.</summary>
+    public IQrCameraScanner? QrScanner { get; init; }
 }

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 using Ronda.Server.Catalogue;
+using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
@@ -8,6 +9,7 @@ using Ronda.Server.Meetings;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
+using Ronda.Server.Qr;
 using Ronda.Server.Seed;
 using Ronda.Server.Storage;
 
@@ -78,11 +80,16 @@ public static class EventServer
         s.AddSingleton<ProfileStore>();
         s.AddSingleton<SignInCache>();
         s.AddSingleton<DirectoryStore>();
+        s.AddSingleton<QrStore>();
+        s.AddSingleton<QrScanLimiter>();
         s.AddSingleton<PageStore>();
         s.AddSingleton<EventClock>();
         s.AddSingleton<MeetingStore>();
         s.AddSingleton<MeetingLists>();
+        s.AddSingleton<ChallengeStore>();
+        s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
+        s.AddSingleton<ChatStore>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
 
@@ -94,9 +101,14 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        QrEndpoints.Map(api);
+        ChallengeEndpoints.Map(api);
+        PitchEndpoints.Map(api);
+        ChatEndpoints.Map(api);
         MeetingEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
+        PitchEndpoints.MapPages(app);
         MeetingPages.Map(app);
         return app;
     }
@@ -107,6 +119,7 @@ public static class EventServer
         var db = app.Services.GetRequiredService<Database>();
         var options = app.Services.GetRequiredService<ServerOptions>();
         Migrator.Run(db, app.Logger);
+        DirectoryStore.FillMissingSortKeys(db);
         if (options.Seed)
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),
                 app.Services.GetRequiredService<PasswordHasher>(), app.Logger);

@@ -156,10 +156,27 @@ public sealed class DirectorioController : FeatureController
         SetText(row, DirectorioNodes.RowNombre, dir.Nombre + " " + dir.Apellido);
         SetText(row, DirectorioNodes.RowEmpresa, dir.Compania);
         SetText(row, DirectorioNodes.RowCargo, dir.Cargo);
+        var motivo = tipoBusqueda == Recomendados ? Motivo(dir) : "";
+        SetText(row, DirectorioNodes.RowMotivo, motivo);
+        row.Find(DirectorioNodes.RowMotivo)?.SetActive(motivo != "");
+        row.Find(DirectorioNodes.RowCargo)?.SetActive(motivo == "");
         row.Find(DirectorioNodes.RowActivo)?.SetActive(dir.PerfilActivo != 0);
         int codigo = dir.PerCodigo;
         row.Find(DirectorioNodes.RowVerPerfil)?.GetComponent<Button>()?.OnClick.Set(() => appController.menuController.showPerfil(codigo));
         _pictures.Lookup(dir, row.Find(DirectorioNodes.RowIcono)?.GetComponent<Picture>());
+    }
+
+    public const string Comparte = "Comparte";
+
+    /// <summary>Why a participant is recommended: the shared sectors, named as the sector catalogue of the current language names them.</summary>
+    private string Motivo(DirectorioData dir)
+    {
+        if (dir.SectoresComunes.Length == 0) return "";
+        var catalogue = appController.sectoresController.Sectores;
+        var names = dir.SectoresComunes.Select(code =>
+            catalogue.FirstOrDefault(s => s.Codigo == code)?.Descripcion
+            ?? dir.Sectores.FirstOrDefault(s => s.Codigo == code)?.Descripcion ?? "");
+        return appController.idiomaController.traducirMensaje(Comparte) + ": " + string.Join(", ", names.Where(n => n != ""));
     }
 
     private static void SetText(UiNode row, string child, string text)

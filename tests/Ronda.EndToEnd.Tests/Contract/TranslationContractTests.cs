@@ -95,6 +95,7 @@ public class TranslationContractTests(TranslationFixture f) : IClassFixture<Tran
         ["Aviso"] = [Por],
         ["Cancelar"] = [Por],
         ["Cargo"] = [Por],
+        ["Enviar"] = [Por],
         ["Confirmar"] = [Por],
         ["Expositor"] = [Por],
         ["Expositores"] = [Por],
