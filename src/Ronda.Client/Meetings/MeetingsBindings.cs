@@ -26,6 +26,7 @@ public static class MeetingsBindings
         t.Add<MenuController>("showAgenda", c => c.showAgenda());
         t.Add<ReunionesController>("loadReuniones", c => c.loadReuniones());
         t.Add<ReunionesController>("cerrarDesafioSolucion", c => c.cerrarDesafioSolucion());
-        t.Add<AgendaController>("loadAgenda", c => c.loadAgenda());
+        // The QR agenda binds "loadAgenda"; the meeting agenda's refresh has a name of its own.
+        t.Add<AgendaController>("loadAgendaReuniones", c => c.loadAgenda());
     }
 }
