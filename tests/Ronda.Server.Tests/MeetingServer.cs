@@ -11,18 +11,20 @@ namespace Ronda.Server.Tests;
 /// </summary>
 public sealed class MeetingServer : IAsyncLifetime
 {
-    private readonly ServerFixture _base = new();
+    private readonly ServerFixture _base;
 
-    public ServerFixture Http => _base;
-    public DateTime FirstDay { get; } = DateTime.Today.AddDays(7);
-
-    public async Task InitializeAsync() => await _base.InitializeWith(o =>
+    public MeetingServer() => _base = new ServerFixture(o =>
     {
         o.SeedEventStart = FirstDay.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
         o.SeedParticipants = 90;
         o.SeedPasswordsForAll = true;
         o.MaxBodyBytes = 256 * 1024;
     });
+
+    public ServerFixture Http => _base;
+    public static DateTime FirstDay { get; } = DateTime.Today.AddDays(7);
+
+    public Task InitializeAsync() => _base.InitializeAsync();
 
     public Task DisposeAsync() => _base.DisposeAsync();
 

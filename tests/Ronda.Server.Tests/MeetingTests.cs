@@ -142,7 +142,7 @@ public sealed class MeetingTests(MeetingServer m) : IClassFixture<MeetingServer>
         int code = guest.GetProperty("User").GetProperty("PerCodigo").GetInt32();
         var reply = await m.Request(code, token, 1, m.Slot(0, "10:00") + "||");
         Assert.True(Error(reply));
-        Assert.Equal("Los invitados no pueden solicitar reuniones", Message(reply));
+        Assert.Equal(Core.Guard.GuestRefused, Message(reply));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Ronda.Server.Core;
-using Ronda.Server.Profile;
 
 namespace Ronda.Server.Meetings;
 
@@ -24,8 +23,7 @@ public static class MeetingEndpoints
     private static int Caller(HttpContext ctx, SessionStore sessions, Form form, string field)
     {
         var user = form.Int(field);
-        Guard.RequireSession(ctx, sessions, user);
-        if (user == ProfileStore.GuestCode) throw ApiException.Forbidden(MeetingRules.GuestRefused);
+        Guard.RequireUser(ctx, sessions, user);
         return user;
     }
 

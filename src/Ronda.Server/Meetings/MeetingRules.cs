@@ -15,7 +15,6 @@ public static class MeetingRules
     public const string SelfRequest = "No puede solicitar una reunión consigo mismo";
     public const string NoParticipant = "El participante no existe";
     public const string NoMeetings = "El participante no recibe solicitudes de reunión";
-    public const string GuestRefused = "Los invitados no pueden solicitar reuniones";
     public const string AlreadyPending = "Ya hay una solicitud pendiente con este participante";
     public const string TooManyPending = "Alcanzó el límite de solicitudes pendientes";
     public const string SolutionTooLong = "La solución del desafío es demasiado larga";

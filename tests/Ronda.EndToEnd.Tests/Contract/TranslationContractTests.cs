@@ -109,6 +109,8 @@ public class TranslationContractTests(TranslationFixture f) : IClassFixture<Tran
         ["Tipo de perfil"] = [Por],
         ["Todos"] = [Por],
         ["Ver perfil"] = [Por],
+        ["Ver"] = [Por],
+        ["usado"] = [Por],
         ["Votar"] = [Por],
         ["★ Favorito"] = [Por],
         ["☆ Favorito"] = [Por],
