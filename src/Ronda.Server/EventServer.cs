@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 using Ronda.Server.Catalogue;
+using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
@@ -7,6 +8,7 @@ using Ronda.Server.Directories;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
+using Ronda.Server.Qr;
 using Ronda.Server.Seed;
 using Ronda.Server.Storage;
 
@@ -72,26 +74,42 @@ public static class EventServer
         s.AddSingleton(new Database(options.ResolvedDatabasePath));
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
+        s.AddSingleton<PublicAddress>();
         s.AddSingleton<PasswordHasher>();
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();
         s.AddSingleton<SignInCache>();
         s.AddSingleton<DirectoryStore>();
+        s.AddSingleton<QrStore>();
+        s.AddSingleton<QrScanLimiter>();
+        s.AddSingleton<ProductStore>();
+        s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
+        s.AddSingleton<ChallengeStore>();
+        s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
+        s.AddSingleton<ChatStore>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
 
         var app = builder.Build();
         ErrorReplies.Use(app);
 
-        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>();
+        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>().AddEndpointFilter<PeopleListFilter>();
         ContentEndpoints.Map(api);
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        QrEndpoints.Map(api);
+        ChallengeEndpoints.Map(api);
+        PitchEndpoints.Map(api);
+        ChatEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
+        PitchEndpoints.MapPages(app);
+        ProductEndpoints.Map(api);
+        CouponEndpoints.Map(api);
+        CouponStaffPage.Map(app);
         return app;
     }
 
@@ -101,6 +119,7 @@ public static class EventServer
         var db = app.Services.GetRequiredService<Database>();
         var options = app.Services.GetRequiredService<ServerOptions>();
         Migrator.Run(db, app.Logger);
+        DirectoryStore.FillMissingSortKeys(db);
         if (options.Seed)
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),
                 app.Services.GetRequiredService<PasswordHasher>(), app.Logger);

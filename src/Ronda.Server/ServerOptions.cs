@@ -21,6 +21,12 @@ public sealed class ServerOptions
     /// <summary>Folder of the generated and uploaded pictures; empty means "pictures" beside the database.</summary>
     public string PictureFolder { get; set; } = "";
 
+    /// <summary>
+    /// Address the server is reached at from outside ("https://ronda.example.com"), the start of the links
+    /// it mails; empty means the first of <see cref="Urls"/> as it listens.
+    /// </summary>
+    public string PublicUrl { get; set; } = "";
+
     /// <summary>Address the chat server listens on.</summary>
     public string ChatHost { get; set; } = "127.0.0.1";
 
@@ -54,7 +60,16 @@ public sealed class ServerOptions
     /// <summary>Failed sign-ins allowed per name within <see cref="SignInWindowSeconds"/>.</summary>
     public int SignInMaxFailures { get; set; } = 5;
 
+    /// <summary>
+    /// Failed sign-ins allowed per client address within <see cref="SignInWindowSeconds"/>, whatever the
+    /// names: higher than the per-name limit, since many attendees may share one address.
+    /// </summary>
+    public int SignInMaxFailuresPerAddress { get; set; } = 30;
+
     public int SignInWindowSeconds { get; set; } = 300;
+
+    /// <summary>QR scan reports a participant may make per minute.</summary>
+    public int QrScansPerMinute { get; set; } = 20;
 
     /// <summary>Days a session token stays valid.</summary>
     public int SessionDays { get; set; } = 30;
@@ -70,6 +85,9 @@ public sealed class ServerOptions
 
     /// <summary>Address that receives the help-desk requests (through the mail outbox).</summary>
     public string OrganizerMail { get; set; } = "organizacion@ejemplo.com";
+
+    /// <summary>Key of the organizer's pages (the pitch results), given as "?k="; empty keeps those pages closed.</summary>
+    public string OrganizerKey { get; set; } = "";
 
     /// <summary>Lowest log level written: Trace, Debug, Information, Warning, Error.</summary>
     public string LogLevel { get; set; } = "Information";

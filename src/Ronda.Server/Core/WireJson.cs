@@ -1,8 +1,11 @@
 using System.Text.Json.Serialization;
 using Ronda.Server.Catalogue;
+using Ronda.Server.Challenges;
+using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
 using Ronda.Server.Profile;
+using Ronda.Server.Qr;
 
 namespace Ronda.Server.Core;
 
@@ -22,4 +25,16 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
 [JsonSerializable(typeof(DirectorioResponse))]
+[JsonSerializable(typeof(QRPuntaje))]
+[JsonSerializable(typeof(QRPuntosResponse))]
+[JsonSerializable(typeof(QRAgendaResponse))]
+[JsonSerializable(typeof(DesafiosResponse))]
+[JsonSerializable(typeof(PitcherResponse))]
+[JsonSerializable(typeof(ChatsResponse))]
+[JsonSerializable(typeof(ConversacionResponse))]
+[JsonSerializable(typeof(GuardarResponse))]
+[JsonSerializable(typeof(ProductosResponse))]
+[JsonSerializable(typeof(ProductosSaveResponse))]
+[JsonSerializable(typeof(CuponesResponse))]
+[JsonSerializable(typeof(CuponesClasesResponse))]
 public sealed partial class WireJson : JsonSerializerContext;
