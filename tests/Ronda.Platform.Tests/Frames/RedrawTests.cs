@@ -78,11 +78,11 @@ public class RedrawTests
     {
         var screen = new Screen();
         make(screen);
-        int frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew(); // the task's thread may be slow to get a core
         while (screen.Redraws(1) == 0)
         {
-            Assert.True(++frames < 120, change);
-            screen.Host.Scheduler.WaitForWork(TimeSpan.FromMilliseconds(10)); // the task's thread
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), change);
+            screen.Host.Scheduler.WaitForWork(TimeSpan.FromMilliseconds(10));
         }
         Assert.Equal(0, screen.Redraws(120));
     }
