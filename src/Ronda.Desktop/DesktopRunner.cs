@@ -44,7 +44,12 @@ public static class DesktopRunner
         try
         {
             bool ShowsHome() => StartupReport.Enabled && built.App?.Menu.ScreenActive == Ronda.Client.Navigation.ScreenId.ScreenHome;
-            Loop(options, window, host, built.Device, () => server?.Poll(host, built.App), ShowsHome);
+            var script = options.ScriptFile is null ? null : InputScript.Load(options.ScriptFile);
+            Loop(options, window, host, built.Device, () =>
+            {
+                server?.Poll(host, built.App);
+                script?.Step(host, built.App, warn);
+            }, ShowsHome);
         }
         finally
         {
