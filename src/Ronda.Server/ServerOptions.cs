@@ -101,6 +101,9 @@ public sealed class ServerOptions
     /// <summary>Log each HTTP request (off by default: the request log costs throughput).</summary>
     public bool LogRequests { get; set; }
 
+    /// <summary>An extra log destination beside the console (tests read the log through it); not a setting.</summary>
+    internal ILoggerProvider? ExtraLogProvider { get; set; }
+
     /// <summary>The database file as an absolute path.</summary>
     public string ResolvedDatabasePath =>
         Path.GetFullPath(string.IsNullOrWhiteSpace(DatabasePath) ? Path.Combine(DefaultDataFolder(), "ronda.db") : DatabasePath);

@@ -46,6 +46,8 @@ public sealed class TestApp : IDisposable
             Secrets = Secrets,
             WebView = WebView,
             Browser = Browser,
+            Notifications = Notifications,
+            WindowFocused = () => Focused,
             QrScanner = qrScanner,
             Time = time ?? TimeProvider.System,
         });
@@ -92,6 +94,10 @@ public sealed class TestApp : IDisposable
     public MemorySecretStore Secrets { get; }
     public RecordingWebView WebView { get; } = new();
     public RecordingBrowser Browser { get; } = new();
+    public RecordingNotifications Notifications { get; } = new();
+
+    /// <summary>Whether the app's window has the focus (notifications are for a window not looked at).</summary>
+    public bool Focused { get; set; } = true;
 
     /// <summary>The private data folder of this run.</summary>
     public string DataFolder => _dataFolder;
