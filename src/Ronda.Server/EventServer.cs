@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using Ronda.Server.Activities;
 using Ronda.Server.Catalogue;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
@@ -78,6 +79,8 @@ public static class EventServer
         s.AddSingleton<SignInCache>();
         s.AddSingleton<DirectoryStore>();
         s.AddSingleton<PageStore>();
+        s.AddSingleton<SpeakerSponsorStore>();
+        s.AddSingleton<ActivityStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
@@ -90,8 +93,11 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        SpeakerSponsorEndpoints.Map(api);
+        ActivityEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
+        ActivityPages.Map(app);
         return app;
     }
 
@@ -104,5 +110,6 @@ public static class EventServer
         if (options.Seed)
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),
                 app.Services.GetRequiredService<PasswordHasher>(), app.Logger);
+        if (options.Seed) ContentSeeder.SeedIfEmpty(db, app.Services.GetRequiredService<PictureStore>(), app.Logger);
     }
 }

@@ -114,6 +114,12 @@ public static class Routes
     public const string PageFendrel = "/pages/fendrel";
     public const string PageGuia = "/pages/guia";
 
+    /// <summary>A speaker's page of the questions received; the speaker's own secret follows.</summary>
+    public const string PagePreguntasOrador = "/pages/oradores/preguntas?k=";
+
+    /// <summary>Base of the video files (sponsors' videos, recorded activities), served with range requests.</summary>
+    public const string Videos = "/video/";
+
     // Picture bases: base + record code + "/" + file name (parameter pictures: base + name)
     public const string ImgPerfil = "/img/perfil/";
     public const string ImgExpositores = "/img/expositores/";

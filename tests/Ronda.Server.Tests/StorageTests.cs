@@ -26,7 +26,7 @@ public sealed class StorageTests
             var first = Snapshot();
             await (await EventServer.StartAsync(options)).DisposeAsync();
             Assert.Equal(first, Snapshot());
-            Assert.Equal(Migrator.Scripts.Count, first.Version);
+            Assert.Equal(Migrator.Scripts[^1].Version, first.Version);
             Assert.Equal(12, first.People);
         }
         finally

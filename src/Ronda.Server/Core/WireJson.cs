@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Ronda.Server.Activities;
 using Ronda.Server.Catalogue;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
@@ -22,4 +23,7 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
 [JsonSerializable(typeof(DirectorioResponse))]
+[JsonSerializable(typeof(SpeakersResponse))]
+[JsonSerializable(typeof(SponsorsResponse))]
+[JsonSerializable(typeof(ActividadesResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -51,8 +51,10 @@ public static class Migrator
             if (underscore > 0 && int.TryParse(file[..underscore], out var v)) list.Add((v, res));
         }
         list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        for (var i = 0; i < list.Count; i++)
-            if (list[i].Item1 != i + 1) throw new InvalidOperationException($"Migration numbers must run 1..n without gaps; found {list[i].Item1} at position {i + 1}");
+        // Each feature owns its number, so numbers may land out of order and leave gaps for a while;
+        // a script that was missing is applied on the next start, after the ones already applied.
+        for (var i = 1; i < list.Count; i++)
+            if (list[i].Item1 == list[i - 1].Item1) throw new InvalidOperationException($"Migration number {list[i].Item1} is used twice");
         return list;
     }
 
