@@ -2,6 +2,7 @@ using Ronda.Client.Core;
 using Ronda.Client.Core.Pictures;
 using Ronda.Client.Installation;
 using Ronda.Platform.Device;
+using Ronda.Platform.Media;
 using Ronda.Platform.Net;
 using Ronda.Platform.Storage;
 
@@ -42,4 +43,7 @@ public sealed class ClientEnvironment
 
     /// <summary>The system's browser for the external pages; null where there is none.</summary>
     public IBrowser? Browser { get; init; }
+
+    /// <summary>Makes the sponsors' sheet's video player; null where videos cannot play inside the app (a play button opens them outside).</summary>
+    public Func<IVideoPlayer>? VideoPlayers { get; init; }
 }

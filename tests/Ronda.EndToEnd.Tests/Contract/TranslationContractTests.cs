@@ -111,6 +111,7 @@ public class TranslationContractTests(TranslationFixture f) : IClassFixture<Tran
         ["Votar"] = [Por],
         ["★ Favorito"] = [Por],
         ["☆ Favorito"] = [Por],
+        ["⚐ Mapa"] = [Por],
     };
 
     public static TheoryData<string> Languages() => [Eng, Por];
