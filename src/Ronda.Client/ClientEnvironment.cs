@@ -46,4 +46,7 @@ public sealed class ClientEnvironment
 
     /// <summary>Makes the sponsors' sheet's video player; null where videos cannot play inside the app (a play button opens them outside).</summary>
     public Func<IVideoPlayer>? VideoPlayers { get; init; }
+
+    /// <summary>The camera QR scanner; null: the ffmpeg camera of the QR settings.</summary>
+    public IQrCameraScanner? QrScanner { get; init; }
 }

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.Features;
 using Ronda.Server.Activities;
 using Ronda.Server.Catalogue;
+using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
@@ -8,6 +9,7 @@ using Ronda.Server.Directories;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
+using Ronda.Server.Qr;
 using Ronda.Server.Seed;
 using Ronda.Server.Storage;
 
@@ -78,10 +80,15 @@ public static class EventServer
         s.AddSingleton<ProfileStore>();
         s.AddSingleton<SignInCache>();
         s.AddSingleton<DirectoryStore>();
+        s.AddSingleton<QrStore>();
+        s.AddSingleton<QrScanLimiter>();
         s.AddSingleton<PageStore>();
         s.AddSingleton<SpeakerSponsorStore>();
         s.AddSingleton<ActivityStore>();
+        s.AddSingleton<ChallengeStore>();
+        s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
+        s.AddSingleton<ChatStore>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
 
@@ -95,8 +102,13 @@ public static class EventServer
         DirectoryEndpoints.Map(api);
         SpeakerSponsorEndpoints.Map(api);
         ActivityEndpoints.Map(api);
+        QrEndpoints.Map(api);
+        ChallengeEndpoints.Map(api);
+        PitchEndpoints.Map(api);
+        ChatEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
+        PitchEndpoints.MapPages(app);
         ActivityPages.Map(app);
         return app;
     }

@@ -56,6 +56,9 @@ public sealed class ServerOptions
 
     public int SignInWindowSeconds { get; set; } = 300;
 
+    /// <summary>QR scan reports a participant may make per minute.</summary>
+    public int QrScansPerMinute { get; set; } = 20;
+
     /// <summary>Days a session token stays valid.</summary>
     public int SessionDays { get; set; } = 30;
 
@@ -70,6 +73,9 @@ public sealed class ServerOptions
 
     /// <summary>Address that receives the help-desk requests (through the mail outbox).</summary>
     public string OrganizerMail { get; set; } = "organizacion@ejemplo.com";
+
+    /// <summary>Key of the organizer's pages (the pitch results), given as "?k="; empty keeps those pages closed.</summary>
+    public string OrganizerKey { get; set; } = "";
 
     /// <summary>Lowest log level written: Trace, Debug, Information, Warning, Error.</summary>
     public string LogLevel { get; set; } = "Information";

@@ -133,3 +133,59 @@ public sealed class ChatServerTests(ServerFixture server)
         }
     }
 }
+
+/// <summary>What this app's client announces at registration: exact framing and delivery-state lines.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class ChatFeatureTests(ServerFixture server)
+{
+    private async Task<(ChatClient Client, int Code, string Token)> AnnouncingAsync(string user, string name)
+    {
+        var (code, token, _) = await server.SignInAsync(user);
+        var client = await ChatClient.ConnectAsync(server);
+        await client.WriteAsync($"{code}:##:{name}:##:{token}:##:END,ESTADO:##:REGISTRACIONUSUARIOCHAT");
+        var marker = "sync-" + Guid.NewGuid().ToString("N");
+        await client.WriteAsync($"{code}:##:{name}:##:{code}:##:{name}:##:{marker}:##:END");
+        await client.ReadMessageAsync(m => m.Contains(marker));
+        return (client, code, token);
+    }
+
+    [Fact]
+    public async Task A_framed_line_written_in_two_halves_200_ms_apart_arrives_whole_once()
+    {
+        var (ana, a, _) = await AnnouncingAsync("ana", "Ana");
+        var (b, bToken, _) = await server.SignInAsync("bruno");
+        using var plain = await ChatClient.ConnectAsync(server);
+        await plain.RegisterAsync(b, "Bruno", bToken);
+        using (ana)
+        {
+            var text = string.Concat(Enumerable.Range(0, 40).Select(i => $"{i}ñ€"));
+            var bytes = Encoding.UTF8.GetBytes($"{a}:##:Ana:##:{b}:##:Bruno:##:{text}:##:id-7:##:END");
+            await ana.WriteAsync(bytes[..(bytes.Length / 2 + 1)]);
+            await Task.Delay(200);
+            await ana.WriteAsync(bytes[(bytes.Length / 2 + 1)..]);
+            await ana.WriteAsync($"{a}:##:Ana:##:{b}:##:Bruno:##:después:##:id-8:##:END");
+
+            // The plain peer sees the Part's five fields; the announcing sender also gets its id back.
+            Assert.Equal($"{a}:##:Ana:##:{b}:##:Bruno:##:{text}", await plain.ReadMessageAsync(m => !m.Contains("sync-")));
+            Assert.Equal($"{a}:##:Ana:##:{b}:##:Bruno:##:después", await plain.ReadMessageAsync(_ => true));
+            Assert.Equal($"{a}:##:Ana:##:{b}:##:Bruno:##:{text}:##:id-7", await ana.ReadMessageAsync(_ => true));
+        }
+    }
+
+    [Fact]
+    public async Task Opening_a_conversation_sends_read_state_only_to_clients_that_asked_for_it()
+    {
+        var (fermin, f, fToken) = await AnnouncingAsync("bruno", "Bruno");
+        var (d, dToken, _) = await server.SignInAsync("diego");
+        using var plain = await ChatClient.ConnectAsync(server);
+        await plain.RegisterAsync(f, "Bruno", fToken);
+        using (fermin)
+        {
+            await server.PostAsync(Routes.ChatGuardar, [("PERCODIGO", f.ToString()), ("PERCODDST", d.ToString()), ("MENSAJE", "leé esto"), ("ESTADO", "1")], fToken);
+            await server.PostAsync(Routes.ChatHistorial, [("PERCODIGO", d.ToString()), ("PERCODDST", f.ToString())], dToken);
+            Assert.Equal($"0:##:ESTADO:##:{f}:##:{d}:##:3", await fermin.ReadMessageAsync(m => m.StartsWith("0:##:", StringComparison.Ordinal)));
+            await plain.WriteAsync($"{f}:##:Bruno:##:{f}:##:Bruno:##:fin");
+            Assert.EndsWith(":##:fin", await plain.ReadMessageAsync(m => !m.Contains("sync-")));
+        }
+    }
+}

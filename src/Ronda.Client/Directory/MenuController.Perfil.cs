@@ -33,6 +33,11 @@ public sealed partial class MenuController
                 StartChatFromProfile(shown.PerCodigo, shown.Compania);
             });
             PerfilViews.FavouriteRule(info, shown, dir.AllDirectorio, dir.setFavoritos);
+            PerfilViews.MeetingRule(info, user, shown.PerCodigo, code =>
+            {
+                PerfilViews.ChooseBackButton(ScreenSolicitar, Meetings.MeetingNodes.SolicitarBackButtons, Meetings.MeetingNodes.AtrasDir);
+                showSolicitar(code);
+            });
             PerfilViews.ShowPicture(info, shown.ImgAvatar, shown.TxAvatar, dir.avatarNull);
         }
         ShowAtOrigin(screen);

@@ -25,6 +25,7 @@ public static class PerfilNodes
     public const string BtnChat = "btnchat";
     public const string BtnMapa = "btnmapa";
     public const string BtnFavorito = "btnfavorito";
+    public const string BtnSolicitar = "btnsolicitar";
 
     /// <summary>Back buttons of the participant's profile screen.</summary>
     public const string AtrasDir = "btnatrasdir", AtrasEnv = "btnatrasenv", AtrasRec = "btnatrasrec", AtrasDesOpen = "btnatrasdesopen";
@@ -105,6 +106,18 @@ public static class PerfilViews
         }
         node.SetActive(true);
         button.OnClick.Set(startChat);
+    }
+
+    /// <summary>
+    /// The meeting-request button: only for a registered user who may hold meetings, and not on the
+    /// user's own profile; it opens the request screen for the profile shown.
+    /// </summary>
+    public static void MeetingRule(UiNode info, PerfilData user, int percodigo, Action<int> showSolicitar)
+    {
+        if (info.Find(PerfilNodes.BtnSolicitar) is not { } node) return;
+        bool may = user.IsRegistered && user.PermisoUsaReuniones != "N" && user.PerCodigo != percodigo;
+        node.SetActive(may);
+        if (may) node.RequireComponent<Button>().OnClick.Set(() => showSolicitar(percodigo));
     }
 
     /// <summary>Shows one back button of a screen and hides the others of the set.</summary>

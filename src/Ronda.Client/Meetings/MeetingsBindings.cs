@@ -1,4 +1,5 @@
 using Ronda.Client.Core;
+using Ronda.Client.Navigation;
 
 namespace Ronda.Client.Meetings;
 
@@ -7,6 +8,9 @@ public static class MeetingsBindings
 {
     public static void Register(BindingTable t)
     {
-        // Each line: t.Add<SomeController>("operacion", c => c.operacion());
+        t.AddInt<MenuController>("showSolicitar", (c, percoddst) => c.showSolicitar(percoddst));
+        t.AddInt<DispController>("loadDisponibilidad", (c, percoddst) => c.loadDisponibilidad(percoddst));
+        t.Add<DispController>("solicitarReunion", c => c.solicitarReunion());
+        t.Add<DispController>("solicitarReunionSinFechas", c => c.solicitarReunionSinFechas());
     }
 }

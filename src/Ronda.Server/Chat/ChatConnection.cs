@@ -47,11 +47,19 @@ internal sealed class ChatConnection
 
     public string DisplayName { get; private set; } = "";
 
-    internal void Registered(int user, string lineName, string displayName)
+    /// <summary>The client announced that it ends every line after its registration with ":##:END".</summary>
+    public bool Framed { get; private set; }
+
+    /// <summary>The client announced that it reads delivery-state lines and the message ids of its own lines.</summary>
+    public bool WantsState { get; private set; }
+
+    internal void Registered(int user, string lineName, string displayName, ChatFeatures features)
     {
         User = user;
         DisplayName = displayName;
         Prefix = ChatFraming.LinePrefix(user, lineName);
+        Framed = features.Framed;
+        WantsState = features.State;
     }
 
     public bool Enqueue(byte[] message)
@@ -106,7 +114,7 @@ internal sealed class ChatConnection
             // Client lines have no terminator, so a long one cut in two by the network would end
             // where the data ends; give its remainder a moment to arrive.
             bool cut;
-            while (drained && count <= max
+            while (!Framed && drained && count <= max
                    && ((cut = ChatFraming.EndsInsideCharacter(buffer.AsSpan(0, count))) || count >= SplitSuspect)
                    && ChatFraming.NextLineLength(buffer.AsSpan(0, count), Prefix, drained: false) == 0)
             {
@@ -125,13 +133,14 @@ internal sealed class ChatConnection
                     break;
                 }
             }
-            int length;
-            while ((length = ChatFraming.NextLineLength(buffer.AsSpan(0, count), Prefix, drained)) > 0)
+            // A registration can switch the connection to exact framing, so each line is framed anew.
+            int length, consumed;
+            while ((consumed = ChatFraming.Next(buffer.AsSpan(0, count), Prefix, Framed, drained, out length)) > 0)
             {
                 if (length > max) { TooLong(); return; }
-                _server.HandleLine(this, Encoding.UTF8.GetString(buffer, 0, length));
-                Buffer.BlockCopy(buffer, length, buffer, 0, count - length);
-                count -= length;
+                if (length > 0) _server.HandleLine(this, Encoding.UTF8.GetString(buffer, 0, length));
+                Buffer.BlockCopy(buffer, consumed, buffer, 0, count - consumed);
+                count -= consumed;
             }
             if (count > max) { TooLong(); return; }
         }

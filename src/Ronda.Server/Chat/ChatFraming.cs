@@ -46,6 +46,47 @@ public static class ChatFraming
         return drained ? data.Length : 0;
     }
 
+    private static readonly byte[] EndBytes = Encoding.ASCII.GetBytes(End);
+
+    /// <summary>
+    /// The next line of what arrived: returns the bytes it takes from the buffer (0 when no line is
+    /// complete) and sets <paramref name="length"/> to the line's own bytes. A framed connection's
+    /// lines end exactly at ":##:END"; the others are found as <see cref="NextLineLength"/> finds them.
+    /// </summary>
+    public static int Next(ReadOnlySpan<byte> data, ReadOnlySpan<byte> prefix, bool framed, bool drained, out int length)
+    {
+        if (framed)
+        {
+            var end = data.IndexOf(EndBytes);
+            length = end < 0 ? data.Length : end;
+            return end < 0 ? 0 : end + EndBytes.Length;
+        }
+        length = NextLineLength(data, prefix, drained);
+        return length;
+    }
+
+    /// <summary>Reads the features a registration announces in its fourth field ("NULL" announces none).</summary>
+    public static ChatFeatures Features(string field)
+    {
+        var framed = false;
+        var state = false;
+        foreach (var f in field.Split(',', StringSplitOptions.TrimEntries))
+        {
+            if (f == FeatureFramed) framed = true;
+            else if (f == FeatureState) state = true;
+        }
+        return new ChatFeatures(framed, state);
+    }
+
+    /// <summary>Announced at registration: every later line of the client ends with ":##:END".</summary>
+    public const string FeatureFramed = "END";
+
+    /// <summary>Announced at registration: the client reads state lines and the message ids of its own lines.</summary>
+    public const string FeatureState = "ESTADO";
+
+    /// <summary>The sender field of a state line (no participant has code 0) and its keyword.</summary>
+    public const string StateSender = "0", StateKeyword = "ESTADO";
+
     /// <summary>True when the bytes stop inside a UTF-8 character: more of the same line must follow.</summary>
     public static bool EndsInsideCharacter(ReadOnlySpan<byte> data)
     {
@@ -74,3 +115,6 @@ public static class ChatFraming
         return pos;
     }
 }
+
+/// <summary>What a client announced at registration.</summary>
+public readonly record struct ChatFeatures(bool Framed, bool State);

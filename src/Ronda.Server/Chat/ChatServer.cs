@@ -14,7 +14,7 @@ namespace Ronda.Server.Chat;
 /// with its user code and session token; its chat lines go to every open connection of the
 /// receiver and of the sender, each message followed by ":##:END".
 /// </summary>
-public sealed class ChatServer(ServerOptions options, SessionStore sessions, Database db, ILogger<ChatServer> log) : IHostedService
+public sealed class ChatServer(ServerOptions options, SessionStore sessions, Database db, ChatStore store, ILogger<ChatServer> log) : IHostedService
 {
     private readonly ConcurrentDictionary<int, ChatConnection[]> _byUser = new();
     private readonly ConcurrentDictionary<ChatConnection, byte> _all = new();
@@ -86,7 +86,7 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
         }
         if (fields.Length == 5 && fields[4] == ChatFraming.Registration)
         {
-            Register(from, fields[0], fields[1], fields[2]);
+            Register(from, fields[0], fields[1], fields[2], ChatFraming.Features(fields[3]));
             return;
         }
         if (fields.Length == 5 && fields[4] == ChatFraming.KeepAlive) return;
@@ -109,10 +109,12 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
         // Only the fifth field is the text (the receiving client reads no further), so a text
         // cannot smuggle a second, forged message into the receiver's stream.
         var text = fields[4].Replace(ChatFraming.End, "", StringComparison.Ordinal);
-        Deliver(from.User, from.DisplayName, receiver, Clean(fields[3]), text);
+        // This app's client puts its own id of the message last; only clients that read state get it back.
+        var clientId = from.WantsState && fields.Length > 5 ? Clean(fields[^1]) : "";
+        Deliver(from.User, from.DisplayName, receiver, Clean(fields[3]), text, clientId);
     }
 
-    private void Register(ChatConnection connection, string idText, string lineName, string token)
+    private void Register(ChatConnection connection, string idText, string lineName, string token, ChatFeatures features)
     {
         if (!int.TryParse(idText, out var user) || user <= 0 || user == ProfileStore.GuestCode || !sessions.Belongs(token, user))
         {
@@ -123,8 +125,9 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
         using (var c = db.Open())
             displayName = c.ExecuteScalar<string>("SELECT nombre FROM participante WHERE codigo = @user", new { user }) ?? lineName;
         if (connection.User != 0) Remove(connection.User, connection);
-        connection.Registered(user, lineName, Clean(displayName));
+        connection.Registered(user, lineName, Clean(displayName), features);
         _byUser.AddOrUpdate(user, _ => [connection], (_, list) => [.. list, connection]);
+        _ = Task.Run(() => DeliveredAsync(user));
         log.LogDebug("Chat user {User} registered from {Remote}", user, connection.Remote);
     }
 
@@ -145,14 +148,56 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
         }
     }
 
-    private void Deliver(int sender, string senderName, int receiver, string receiverName, string text)
+    /// <summary>True while at least one connection of the user is registered.</summary>
+    public bool IsOnline(int user) => _byUser.ContainsKey(user);
+
+    /// <summary>A message the server itself sends for a user (a shared contact card), as if the user had written it.</summary>
+    public void DeliverFromServer(int sender, int receiver, string text, long id)
+    {
+        string senderName, receiverName;
+        using (var c = db.Open())
+        {
+            senderName = c.ExecuteScalar<string>("SELECT nombre FROM participante WHERE codigo = @sender", new { sender }) ?? "";
+            receiverName = c.ExecuteScalar<string>("SELECT nombre FROM participante WHERE codigo = @receiver", new { receiver }) ?? "";
+        }
+        Deliver(sender, Clean(senderName), receiver, Clean(receiverName), text.Replace(ChatFraming.Separator, " ", StringComparison.Ordinal), "s" + id);
+    }
+
+    /// <summary>
+    /// Tells the author's connections that asked for it that every message to <paramref name="partner"/>
+    /// reached at least <paramref name="estado"/>. Clients that announced nothing never see this line.
+    /// </summary>
+    public void SendState(int author, int partner, int estado)
+    {
+        if (!_byUser.TryGetValue(author, out var connections)) return;
+        var line = Encoding.UTF8.GetBytes(string.Join(ChatFraming.Separator,
+            ChatFraming.StateSender, ChatFraming.StateKeyword, author, partner, estado) + ChatFraming.End);
+        foreach (var c in connections)
+            if (c.WantsState) c.Enqueue(line);
+    }
+
+    private async Task DeliveredAsync(int receiver)
+    {
+        try
+        {
+            foreach (var author in await store.DeliveredToAsync(receiver)) SendState(author, receiver, Entrega.Entregado);
+        }
+        catch (Exception ex)
+        {
+            log.LogWarning(ex, "Chat delivery state for user {User} not stored", receiver);
+        }
+    }
+
+    private void Deliver(int sender, string senderName, int receiver, string receiverName, string text, string clientId)
     {
         var message = Encoding.UTF8.GetBytes(
             $"{sender}{ChatFraming.Separator}{senderName}{ChatFraming.Separator}{receiver}{ChatFraming.Separator}{receiverName}{ChatFraming.Separator}{text}{ChatFraming.End}");
+        var withId = clientId.Length == 0 ? message : Encoding.UTF8.GetBytes(
+            $"{sender}{ChatFraming.Separator}{senderName}{ChatFraming.Separator}{receiver}{ChatFraming.Separator}{receiverName}{ChatFraming.Separator}{text}{ChatFraming.Separator}{clientId}{ChatFraming.End}");
         if (_byUser.TryGetValue(receiver, out var receivers))
-            foreach (var c in receivers) c.Enqueue(message);
+            foreach (var c in receivers) c.Enqueue(c.WantsState ? withId : message);
         if (receiver != sender && _byUser.TryGetValue(sender, out var senders))
-            foreach (var c in senders) c.Enqueue(message);
+            foreach (var c in senders) c.Enqueue(c.WantsState ? withId : message);
     }
 
     private static string Clean(string name) => name.Replace(ChatFraming.Separator, " ", StringComparison.Ordinal);

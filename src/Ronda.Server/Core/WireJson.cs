@@ -1,9 +1,12 @@
 using System.Text.Json.Serialization;
 using Ronda.Server.Activities;
 using Ronda.Server.Catalogue;
+using Ronda.Server.Challenges;
+using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
 using Ronda.Server.Profile;
+using Ronda.Server.Qr;
 
 namespace Ronda.Server.Core;
 
@@ -26,4 +29,12 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(SpeakersResponse))]
 [JsonSerializable(typeof(SponsorsResponse))]
 [JsonSerializable(typeof(ActividadesResponse))]
+[JsonSerializable(typeof(QRPuntaje))]
+[JsonSerializable(typeof(QRPuntosResponse))]
+[JsonSerializable(typeof(QRAgendaResponse))]
+[JsonSerializable(typeof(DesafiosResponse))]
+[JsonSerializable(typeof(PitcherResponse))]
+[JsonSerializable(typeof(ChatsResponse))]
+[JsonSerializable(typeof(ConversacionResponse))]
+[JsonSerializable(typeof(GuardarResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -39,8 +39,10 @@ public static class DemoSeeder
             InsertEvent(c, tx, options);
             InsertCatalogues(c, tx);
             InsertParticipants(c, tx, people, options, hasher);
+            QrSeed.Insert(c, tx, people, options);
             InsertParameters(c, tx);
             InsertPageContent(c, tx, options);
+            ChallengeSeed.Insert(c, tx, people, pictures);
             tx.Commit();
         }
         db.Changed();

@@ -51,10 +51,9 @@ public static class Migrator
             if (underscore > 0 && int.TryParse(file[..underscore], out var v)) list.Add((v, res));
         }
         list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        // Each feature owns its number, so numbers may land out of order and leave gaps for a while;
-        // a script that was missing is applied on the next start, after the ones already applied.
+        // Numbers are reserved per feature, so gaps are allowed; two scripts with one number are not.
         for (var i = 1; i < list.Count; i++)
-            if (list[i].Item1 == list[i - 1].Item1) throw new InvalidOperationException($"Migration number {list[i].Item1} is used twice");
+            if (list[i].Item1 == list[i - 1].Item1) throw new InvalidOperationException($"Two migrations share the number {list[i].Item1}");
         return list;
     }
 

@@ -3,6 +3,7 @@ using Ronda.Client.Core.Pictures;
 using Ronda.Client.Installation;
 using Ronda.Client.Navigation;
 using Ronda.Platform.Hosting;
+using Ronda.Platform.Media;
 using Ronda.Platform.Ui;
 
 namespace Ronda.Client.Tests.Support;
@@ -25,7 +26,7 @@ public sealed class TestApp : IDisposable
 
     private readonly string _dataFolder;
 
-    private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device, TestApp? previous)
+    private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device, TestApp? previous, IQrCameraScanner? qrScanner)
     {
         Backend = backend;
         Device = device;
@@ -45,6 +46,7 @@ public sealed class TestApp : IDisposable
             Secrets = Secrets,
             WebView = WebView,
             Browser = Browser,
+            QrScanner = qrScanner,
         });
     }
 
@@ -54,25 +56,25 @@ public sealed class TestApp : IDisposable
     /// <paramref name="script"/> says otherwise; <paramref name="settings"/> may change defaults.
     /// </summary>
     public static TestApp Start(Action<ScriptedBackend>? script = null, Func<InstallationSettings, InstallationSettings>? settings = null,
-        bool runFirstFrame = true) => Start(null, script, settings, runFirstFrame);
+        bool runFirstFrame = true, IQrCameraScanner? qrScanner = null) => Start(null, script, settings, runFirstFrame, qrScanner);
 
     /// <summary>The app started again on the data folder and key store of <paramref name="previous"/> (a restart of the device's app).</summary>
     public static TestApp Restart(TestApp previous, Action<ScriptedBackend>? script = null,
         Func<InstallationSettings, InstallationSettings>? settings = null, bool runFirstFrame = true)
     {
         previous._keepData = true;
-        return Start(previous, script, settings, runFirstFrame);
+        return Start(previous, script, settings, runFirstFrame, null);
     }
 
     private static TestApp Start(TestApp? previous, Action<ScriptedBackend>? script, Func<InstallationSettings, InstallationSettings>? settings,
-        bool runFirstFrame)
+        bool runFirstFrame, IQrCameraScanner? qrScanner)
     {
         var defaults = InstallationSettings.Defaults();
         var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig)
             .OnJson(defaults.Text("ParametrosController.ApiName"), DefaultParametros)
             .OnJson(defaults.Text("IdiomaController.ApiName"), DefaultIdiomas);
         script?.Invoke(backend);
-        var app = new TestApp(backend, settings?.Invoke(InstallationSettings.Defaults()) ?? InstallationSettings.Defaults(), new TestDevice(), previous);
+        var app = new TestApp(backend, settings?.Invoke(InstallationSettings.Defaults()) ?? InstallationSettings.Defaults(), new TestDevice(), previous, qrScanner);
         if (runFirstFrame) app.Pump(2);
         return app;
     }

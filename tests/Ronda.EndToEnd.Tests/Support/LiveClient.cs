@@ -19,7 +19,7 @@ internal sealed class LiveClient : IDisposable
 {
     private readonly HttpTransport _http = new();
 
-    public LiveClient(RunningServer server, string appId, string dataFolder)
+    public LiveClient(RunningServer server, string appId, string dataFolder, Func<InstallationSettings, InstallationSettings>? settingsOverride = null)
     {
         DataFolder = dataFolder;
         Http = new CountingTransport(_http);
@@ -29,6 +29,7 @@ internal sealed class LiveClient : IDisposable
             .With("AppController.AppID", appId)
             .With("ChatClientBehavior.host", server.ChatHost)
             .With("ChatClientBehavior.port", server.ChatPort);
+        if (settingsOverride != null) settings = settingsOverride(settings);
         App = RondaApp.Build(Host, new ClientEnvironment
         {
             Settings = settings,

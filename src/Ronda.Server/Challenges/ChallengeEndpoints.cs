@@ -1,0 +1,74 @@
+using Dapper;
+using Ronda.Server.Catalogue;
+using Ronda.Server.Core;
+using Ronda.Server.Profile;
+using Ronda.Server.Storage;
+
+namespace Ronda.Server.Challenges;
+
+/// <summary>The challenge lists, the wizard's sector and area lists, saving and deleting.</summary>
+public static class ChallengeEndpoints
+{
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost(Routes.Desafios, List);
+        api.MapPost(Routes.DesafiosSectores, Sectores);
+        api.MapPost(Routes.DesafiosAreas, Areas);
+        api.MapPost(Routes.DesafiosGuardar, Save);
+        api.MapPost(Routes.DesafiosBorrar, Delete);
+    }
+
+    private static async Task<IResult> List(HttpContext ctx, ChallengeStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var viewer = form.Int("PERCODIGO");
+        var query = new ChallengeStore.Query(viewer, form.Int("FLTTIPO"), form.Text("FLTBUSCAR"), form.Int("FLTARECOD"), form.Int("FLTINDCOD"));
+        if (viewer != 0) Guard.RequireSession(ctx, sessions, viewer);
+        return Wire.Json(new DesafiosResponse { Desafios = store.List(query) });
+    }
+
+    private static async Task<IResult> Sectores(HttpContext ctx, Database db, ReplyCache cache)
+    {
+        var form = await Form.ReadAsync(ctx);
+        _ = form.Int("PERCODIGO");
+        return cache.Json("desafios|sectores", () => new SectoresResponse { Sectores = Plain(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM sector ORDER BY codigo") });
+    }
+
+    private static async Task<IResult> Areas(HttpContext ctx, Database db, ReplyCache cache)
+    {
+        var form = await Form.ReadAsync(ctx);
+        _ = form.Int("PERCODIGO");
+        return cache.Json("desafios|areas", () => new AreasResponse { Areas = Plain(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM area ORDER BY codigo") });
+    }
+
+    private static async Task<IResult> Save(HttpContext ctx, ChallengeStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var author = Participant(ctx, sessions, form.Int("PERCODIGO"));
+        var reg = await store.SaveAsync(new ChallengeStore.Draft(author, form.Int("DESREG"), form.Text("DESTITULO"), form.Text("DESDESCRI"),
+            form.Int("PERARECOD"), form.CodeList("SECTORES")));
+        return Wire.Ok(reg.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static async Task<IResult> Delete(HttpContext ctx, ChallengeStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var author = Participant(ctx, sessions, form.Int("PERCODIGO"));
+        await store.DeleteAsync(author, form.Int("DESREG"));
+        return Wire.Ok();
+    }
+
+    /// <summary>The call's user, signed in with a session of their own; guests only browse.</summary>
+    internal static int Participant(HttpContext ctx, SessionStore sessions, int user)
+    {
+        if (user == ProfileStore.GuestCode || user <= 0) throw ApiException.Forbidden("Debe Registrarse.");
+        Guard.RequireSession(ctx, sessions, user);
+        return user;
+    }
+
+    private static List<CodigoDescripcion> Plain(Database db, string sql)
+    {
+        using var c = db.Open();
+        return c.Query<CodigoDescripcion>(sql).AsList();
+    }
+}

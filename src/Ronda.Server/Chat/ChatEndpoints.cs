@@ -1,0 +1,95 @@
+using Ronda.Server.Core;
+using Ronda.Server.Profile;
+
+namespace Ronda.Server.Chat;
+
+/// <summary>
+/// The chat's HTTP side: storing a sent message or a cancellation, the conversation list, a
+/// conversation's history and the contact sharing. Every call acts for the user in "PERCODIGO"
+/// and needs that user's session; guests do not chat.
+/// </summary>
+public static class ChatEndpoints
+{
+    public const string EstadoMensaje = "1", EstadoCancelado = "2";
+
+    /// <summary>Optional form field of this app's client: its own id of the message, so a retry is stored once.</summary>
+    public const string ClientIdField = "IDMENSAJE";
+
+    /// <summary>Optional form field of the history: the page before this message id.</summary>
+    public const string BeforeField = "ANTESDE";
+
+    public const int MaxClientIdLength = 64;
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost(Routes.ChatGuardar, Save);
+        api.MapPost(Routes.ChatConversaciones, Conversations);
+        api.MapPost(Routes.ChatHistorial, History);
+        api.MapPost(Routes.ChatCompartir, Share);
+    }
+
+    private static async Task<IResult> Save(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions, ServerOptions options)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var (user, partner) = Pair(ctx, form, sessions, store);
+        var estado = form.Int("ESTADO");
+        if (estado == 2)
+        {
+            await store.CancelAsync(user, partner);
+            return Wire.Ok();
+        }
+        if (estado != 1) throw new ApiException("Estado desconocido");
+        var text = form.Text("MENSAJE");
+        if (text.Trim().Length == 0) throw new ApiException("Mensaje vacío");
+        if (System.Text.Encoding.UTF8.GetByteCount(text) > options.ChatMaxLineBytes) throw new ApiException("Mensaje demasiado largo");
+        var clientId = form.TextOrEmpty(ClientIdField);
+        if (clientId.Length > MaxClientIdLength) throw new ApiException("Identificador de mensaje inválido");
+        var stored = await store.StoreAsync(user, partner, text, ChatStore.TipoMensaje, clientId, chat.IsOnline(partner));
+        return Wire.Json(new GuardarResponse { Id = stored.Id, Estado = stored.Estado });
+    }
+
+    private static async Task<IResult> Conversations(HttpContext ctx, ChatStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var user = User(ctx, form, sessions);
+        return Wire.Json(new ChatsResponse { Chats = store.Conversations(user) });
+    }
+
+    private static async Task<IResult> History(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var (user, partner) = Pair(ctx, form, sessions, store);
+        long before = 0;
+        if (form.Has(BeforeField)) before = form.Int(BeforeField);
+        var (page, more, newlyRead) = await store.HistoryAsync(user, partner, before, ChatStore.HistoryPage);
+        if (newlyRead) chat.SendState(partner, user, Entrega.Leido);
+        return Wire.Json(new ConversacionResponse { Conversacion = page, HayAnteriores = more });
+    }
+
+    private static async Task<IResult> Share(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var (user, partner) = Pair(ctx, form, sessions, store);
+        var card = store.ContactCard(user);
+        var stored = await store.StoreAsync(user, partner, card, ChatStore.TipoContacto, null, chat.IsOnline(partner));
+        chat.DeliverFromServer(user, partner, card, stored.Id);
+        return Wire.Ok("Datos compartidos");
+    }
+
+    private static int User(HttpContext ctx, Form form, SessionStore sessions)
+    {
+        var user = form.Int("PERCODIGO");
+        if (user <= 0) throw new ApiException("Falta el usuario");
+        if (user == ProfileStore.GuestCode) throw ApiException.Forbidden("Los invitados no pueden usar el chat");
+        Guard.RequireSession(ctx, sessions, user);
+        return user;
+    }
+
+    private static (int User, int Partner) Pair(HttpContext ctx, Form form, SessionStore sessions, ChatStore store)
+    {
+        var user = User(ctx, form, sessions);
+        var partner = form.Int("PERCODDST");
+        if (partner <= 0 || partner == ProfileStore.GuestCode || !store.Exists(partner)) throw new ApiException("Participante desconocido");
+        return (user, partner);
+    }
+}

@@ -1,0 +1,60 @@
+using Ronda.Server.Core;
+
+namespace Ronda.Server.Qr;
+
+/// <summary>The scan report, the total points, the ranking, the point entries and the QR agenda.</summary>
+public static class QrEndpoints
+{
+    public const string TooManyScans = "Demasiadas lecturas seguidas. Espere un minuto y vuelva a intentarlo.";
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost(Routes.QrLeer, Report);
+        api.MapPost(Routes.QrPuntaje, Total);
+        api.MapPost(Routes.QrRanking, Ranking);
+        api.MapPost(Routes.QrDetalle, Entries);
+        api.MapPost(Routes.QrAgenda, Agenda);
+    }
+
+    private static async Task<int> UserAsync(HttpContext ctx, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var user = form.Int("PERCODIGO");
+        Guard.RequireSession(ctx, sessions, user);
+        return user;
+    }
+
+    private static async Task<IResult> Report(HttpContext ctx, QrStore store, SessionStore sessions, QrScanLimiter limiter)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var reader = form.Int("PERCODIGO");
+        Guard.RequireSession(ctx, sessions, reader);
+        var codigo = form.Text("QRCODIGO");
+        var tipo = form.Int("QRTIPO");
+        if (!limiter.TryTake(reader)) return Wire.Json(EnvelopeResponse.Fail(TooManyScans));
+        return Wire.Json(await store.ReportAsync(reader, tipo, codigo));
+    }
+
+    private static async Task<IResult> Total(HttpContext ctx, QrStore store, SessionStore sessions) =>
+        Wire.Json(store.Total(await UserAsync(ctx, sessions)));
+
+    private static async Task<IResult> Ranking(HttpContext ctx, QrStore store, SessionStore sessions)
+    {
+        var user = await UserAsync(ctx, sessions);
+        return Wire.Json(new QRPuntosResponse { Posicion = store.Total(user).Posicion, QRPuntosRanking = store.Ranking() });
+    }
+
+    private static async Task<IResult> Entries(HttpContext ctx, QrStore store, SessionStore sessions)
+    {
+        var user = await UserAsync(ctx, sessions);
+        return Wire.Json(new QRPuntosResponse { Posicion = store.Total(user).Posicion, QRPuntos = store.Entries(user) });
+    }
+
+    private static async Task<IResult> Agenda(HttpContext ctx, QrStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var user = form.Int("PERCODIGO");
+        Guard.RequireSession(ctx, sessions, user);
+        return Wire.Json(new QRAgendaResponse { QRAgenda = store.Agenda(user, form.TextOrEmpty("FLTBUSCAR")) });
+    }
+}
