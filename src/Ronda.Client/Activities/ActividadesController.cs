@@ -47,7 +47,16 @@ public sealed partial class ActividadesController : FeatureController
     /// <summary>The device's local time, against which the activities already over are found.</summary>
     public Func<DateTime> Now = () => DateTime.Now;
 
-    private RowPictures<SpeakersData> _chips = null!;
+    private RowPictures<SpeakersData>? _chips;
+
+    // The activities borrow the speakers' folder and memory, with their own blank rule; the speakers'
+    // controller may start after this one, so the borrowing waits for the first chip.
+    private RowPictures<SpeakersData> Chips => _chips ??= new RowPictures<SpeakersData>(appController.speakersController.Pictures,
+        () => appController.UrlImageSpeakers, s => s.Reg, s => s.ImgAvatar, s => s.TxAvatar, (s, b) => s.TxAvatar = b,
+        BlankPictureRule.ShowPlaceholder, BadDownloadRule.KeepWidget)
+    {
+        Placeholder = () => avatarNull,
+    };
 
     public UiNode Screen => appController.menuController.ScreenActividades;
 
@@ -69,14 +78,6 @@ public sealed partial class ActividadesController : FeatureController
         ddSalas.OnValueChanged.Set(v => menu.selectActividades(v));
         screen.Require(ActividadesNodes.BtnEnviar).RequireComponent<Button>().OnClick.Set(aceptarPregunta);
         screen.Require(ActividadesNodes.BtnCerrar).RequireComponent<Button>().OnClick.Set(clickPreguntaCerrar);
-        // The activities borrow the speakers' folder and memory, with their own blank rule.
-        var speakers = appController.speakersController;
-        _chips = new RowPictures<SpeakersData>(speakers.Pictures, () => appController.UrlImageSpeakers,
-            s => s.Reg, s => s.ImgAvatar, s => s.TxAvatar, (s, b) => s.TxAvatar = b,
-            BlankPictureRule.ShowPlaceholder, BadDownloadRule.KeepWidget)
-        {
-            Placeholder = () => avatarNull,
-        };
     }
 
     /// <summary>Loads the programme for the filters as the dropdowns show them and the speaker <paramref name="spkreg"/> (0: all).</summary>
@@ -155,11 +156,11 @@ public sealed partial class ActividadesController : FeatureController
     }
 
     /// <summary>The speaker's picture in a chip: placeholder, memory or the picture task.</summary>
-    public Task getImagenAvatar(Picture? img, SpeakersData spk) => _chips.Load(spk, img);
+    public Task getImagenAvatar(Picture? img, SpeakersData spk) => Chips.Load(spk, img);
 
     internal void LookupChip(SpeakersData spk, Picture? icono)
     {
         appController.speakersController.LogLookup(spk);
-        _chips.Lookup(spk, icono);
+        Chips.Lookup(spk, icono);
     }
 }

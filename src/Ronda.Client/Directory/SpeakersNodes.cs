@@ -34,8 +34,8 @@ public static class SponsorsNodes
 
     /// <summary>The sheet: everything under "info/Viewport/Content".</summary>
     public const string InfoContent = "info/Viewport/Content";
-    public const string Nombre = "nombre", Stand = "stand", Contacto = "contacto/text", Telefono = "telefono/text",
-        Correo = "correo/text", Descripcion = "descripcion/text", Logo = "logo", Banner = "banner";
+    public const string Nombre = "cabecera/nombre", Stand = "cabecera/stand", Contacto = "datos/contacto/text", Telefono = "datos/telefono/text",
+        Correo = "datos/correo/text", Descripcion = "datos/descripcion/text", Logo = "cabecera/logo", Banner = "banner";
     public const string Video = "video", VideoTexture = "video/videoTexture", VideoManager = "video/videomanager",
         VideoFallback = "video/fallback", VideoPlay = "video/fallback/btnplay", VideoFallbackText = "video/fallback/texto";
     public const string BtnWeb = "botones/btnweb", BtnContactar = "botones/btncontactar",

@@ -26,7 +26,8 @@ public sealed class TestApp : IDisposable
 
     private readonly string _dataFolder;
 
-    private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device, TestApp? previous, IQrCameraScanner? qrScanner)
+    private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device, TestApp? previous, IQrCameraScanner? qrScanner,
+        Func<IVideoPlayer>? videoPlayers = null)
     {
         Backend = backend;
         Device = device;
@@ -47,6 +48,7 @@ public sealed class TestApp : IDisposable
             WebView = WebView,
             Browser = Browser,
             QrScanner = qrScanner,
+            VideoPlayers = videoPlayers,
         });
     }
 
@@ -56,7 +58,8 @@ public sealed class TestApp : IDisposable
     /// <paramref name="script"/> says otherwise; <paramref name="settings"/> may change defaults.
     /// </summary>
     public static TestApp Start(Action<ScriptedBackend>? script = null, Func<InstallationSettings, InstallationSettings>? settings = null,
-        bool runFirstFrame = true, IQrCameraScanner? qrScanner = null) => Start(null, script, settings, runFirstFrame, qrScanner);
+        bool runFirstFrame = true, IQrCameraScanner? qrScanner = null, Func<IVideoPlayer>? videoPlayers = null) =>
+        Start(null, script, settings, runFirstFrame, qrScanner, videoPlayers);
 
     /// <summary>The app started again on the data folder and key store of <paramref name="previous"/> (a restart of the device's app).</summary>
     public static TestApp Restart(TestApp previous, Action<ScriptedBackend>? script = null,
@@ -67,14 +70,14 @@ public sealed class TestApp : IDisposable
     }
 
     private static TestApp Start(TestApp? previous, Action<ScriptedBackend>? script, Func<InstallationSettings, InstallationSettings>? settings,
-        bool runFirstFrame, IQrCameraScanner? qrScanner)
+        bool runFirstFrame, IQrCameraScanner? qrScanner, Func<IVideoPlayer>? videoPlayers = null)
     {
         var defaults = InstallationSettings.Defaults();
         var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig)
             .OnJson(defaults.Text("ParametrosController.ApiName"), DefaultParametros)
             .OnJson(defaults.Text("IdiomaController.ApiName"), DefaultIdiomas);
         script?.Invoke(backend);
-        var app = new TestApp(backend, settings?.Invoke(InstallationSettings.Defaults()) ?? InstallationSettings.Defaults(), new TestDevice(), previous, qrScanner);
+        var app = new TestApp(backend, settings?.Invoke(InstallationSettings.Defaults()) ?? InstallationSettings.Defaults(), new TestDevice(), previous, qrScanner, videoPlayers);
         if (runFirstFrame) app.Pump(2);
         return app;
     }
