@@ -47,6 +47,12 @@ public sealed class ClientEnvironment
     /// <summary>Makes the sponsors' sheet's video player; null where videos cannot play inside the app (a play button opens them outside).</summary>
     public Func<IVideoPlayer>? VideoPlayers { get; init; }
 
+    /// <summary>The desktop's notifications (a chat message while the app is not looked at); null where there are none.</summary>
+    public IDesktopNotifications? Notifications { get; init; }
+
+    /// <summary>Whether the app's window has the focus; null counts as focused (headless runs).</summary>
+    public Func<bool>? WindowFocused { get; init; }
+
     /// <summary>The camera QR scanner; null: the ffmpeg camera of the QR settings.</summary>
     public IQrCameraScanner? QrScanner { get; init; }
 }

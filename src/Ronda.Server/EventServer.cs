@@ -75,6 +75,7 @@ public static class EventServer
         s.AddSingleton(new Database(options.ResolvedDatabasePath));
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
+        s.AddSingleton<PublicAddress>();
         s.AddSingleton<PasswordHasher>();
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();
@@ -82,6 +83,8 @@ public static class EventServer
         s.AddSingleton<DirectoryStore>();
         s.AddSingleton<QrStore>();
         s.AddSingleton<QrScanLimiter>();
+        s.AddSingleton<ProductStore>();
+        s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
         s.AddSingleton<SpeakerSponsorStore>();
         s.AddSingleton<ActivityStore>();
@@ -95,7 +98,7 @@ public static class EventServer
         var app = builder.Build();
         ErrorReplies.Use(app);
 
-        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>();
+        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>().AddEndpointFilter<PeopleListFilter>();
         ContentEndpoints.Map(api);
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
@@ -110,6 +113,9 @@ public static class EventServer
         PageEndpoints.Map(app);
         PitchEndpoints.MapPages(app);
         ActivityPages.Map(app);
+        ProductEndpoints.Map(api);
+        CouponEndpoints.Map(api);
+        CouponStaffPage.Map(app);
         return app;
     }
 
@@ -119,6 +125,7 @@ public static class EventServer
         var db = app.Services.GetRequiredService<Database>();
         var options = app.Services.GetRequiredService<ServerOptions>();
         Migrator.Run(db, app.Logger);
+        DirectoryStore.FillMissingSortKeys(db);
         if (options.Seed)
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),
                 app.Services.GetRequiredService<PasswordHasher>(), app.Logger);
