@@ -11,9 +11,11 @@ namespace Ronda.Server.Tests;
 [Collection(ServerCollection.Name)]
 public sealed class ContentTests(ServerFixture server)
 {
+    // The speakers and sponsors are lists of people: any live session reads them, the guest's too.
     private async Task<List<JsonElement>> RowsAsync(string path, string array, params (string, string)[] form)
     {
-        var reply = await server.PostAsync(path, form);
+        var (_, token, _) = await server.SignInAsync("ana");
+        var reply = await server.PostAsync(path, form, token);
         Assert.False(reply.GetProperty("ERROR").GetBoolean(), reply.ToString());
         return reply.GetProperty(array).EnumerateArray().ToList();
     }
@@ -50,6 +52,8 @@ public sealed class ContentTests(ServerFixture server)
         var found = Assert.Single(await SpeakersAsync("INIGO mendez", 0));
         Assert.Equal("Íñigo Méndez", S(found, "Nombre"));
         Assert.Empty(await SpeakersAsync("%", 0));
+        var (status, _) = await server.PostRawAsync(Routes.Speakers, [("PERCODIGO", "0"), ("FLTBUSCAR", ""), ("PAGINA", "0")]);
+        Assert.Equal(403, status);
 
         var pictured = first.First(s => S(s, "ImgAvatar") != "");
         using var picture = await server.Http.GetAsync($"{server.Server.BaseUrl}{Routes.ImgSpeakers}{pictured.GetProperty("Reg").GetInt32()}/{S(pictured, "ImgAvatar")}");

@@ -24,7 +24,7 @@ public static class ActivityEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         var user = form.Int("PERCODIGO");
-        Guard.RequireSession(ctx, sessions, user);
+        Guard.RequireUser(ctx, sessions, user);
         await store.AddQuestionAsync(user, form.Int("AGEREG"), form.Text("PREGUNTA"));
         return Wire.Ok("Pregunta recibida");
     }
