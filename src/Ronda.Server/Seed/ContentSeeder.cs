@@ -128,19 +128,16 @@ public static class ContentSeeder
             pictures.SavePng(Painters.Avatar($"{words[0][0]}{words[^1][0]}", i + 3), "speakers", $"{i + 1}/{file}");
         });
 
-        var withVideo = sponsors.Where(s => s.HasVideo).ToList();
-        var drawn = 0;
-        Parallel.ForEach(withVideo, s =>
-        {
-            var logo = pictures.Resolve("expositores", $"{s.Reg}/{s.Logo}")!;
-            var rgb = Painters.PaletteColor(s.Reg);
-            if (SeedVideos.Write(pictures.Resolve(PictureStore.VideoKind, s.VideoFile)!, logo, (uint)(rgb.R << 16 | rgb.G << 8 | rgb.B)))
-                Interlocked.Increment(ref drawn);
-        });
+        // One video serves every sponsor and recording of the demo: drawing is the slow part of the seed.
         var recording = pictures.Resolve(PictureStore.VideoKind, RecordingPath)!;
-        var first = pictures.Resolve("expositores", $"1/{sponsors.FirstOrDefault()?.Logo}");
-        SeedVideos.Write(recording, first ?? "", 0x336D1A);
-        return drawn > 0;
+        var drawn = SeedVideos.Write(recording);
+        foreach (var s in sponsors.Where(s => s.HasVideo))
+        {
+            var target = pictures.Resolve(PictureStore.VideoKind, s.VideoFile)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(recording, target, overwrite: true);
+        }
+        return drawn;
     }
 
     /// <summary>Every speaker has a picture but one, so the lists show their placeholder too.</summary>

@@ -5,9 +5,10 @@ using System.Reflection;
 namespace Ronda.Server.Seed;
 
 /// <summary>
-/// The demo event's short videos: drawn by ffmpeg from a logo when ffmpeg is installed (a few
-/// seconds, H.264 with the index at the front so players can start before the end arrives),
-/// otherwise the small video kept with the server.
+/// The demo event's short video: drawn by ffmpeg when it is installed (a few seconds of a white
+/// square crossing a field of the brand's green, H.264 with the index at the front so players can
+/// start before the end arrives), otherwise the small video of the same picture kept with the server.
+/// Its first frame is known: green with the square at the left edge.
 /// </summary>
 internal static class SeedVideos
 {
@@ -15,11 +16,11 @@ internal static class SeedVideos
     private const string KeptVideo = "Ronda.Server.Seed.Data.sponsor-video.mp4";
 
     /// <summary>Writes the video to <paramref name="target"/>; true when ffmpeg drew it, false when the kept one was copied.</summary>
-    public static bool Write(string target, string logoPng, uint backgroundRgb)
+    public static bool Write(string target, uint backgroundRgb = 0x336D1A)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         var tmp = target + ".tmp.mp4";
-        if (TryDraw(tmp, logoPng, backgroundRgb))
+        if (TryDraw(tmp, backgroundRgb))
         {
             File.Move(tmp, target, overwrite: true);
             return true;
@@ -33,7 +34,10 @@ internal static class SeedVideos
         return false;
     }
 
-    private static bool TryDraw(string output, string logoPng, uint rgb)
+    /// <summary>Side of the white square and its height from the top in the first frame.</summary>
+    public const int Square = 60, SquareTop = (Height - Square) / 2;
+
+    private static bool TryDraw(string output, uint rgb)
     {
         var info = new ProcessStartInfo("ffmpeg")
         {
@@ -49,8 +53,8 @@ internal static class SeedVideos
         [
             "-nostdin", "-hide_banner", "-loglevel", "error", "-y",
             "-f", "lavfi", "-i", $"color=c={color}:s={Width}x{Height}:r={r}:d={d}",
-            "-loop", "1", "-framerate", r, "-t", d, "-i", "file:" + Path.GetFullPath(logoPng),
-            "-filter_complex", $"[1]scale=120:120[l];[0][l]overlay=x='t*{(Width - 120) / Seconds}':y={(Height - 120) / 2}:shortest=1",
+            "-f", "lavfi", "-i", $"color=c=white:s={Square}x{Square}:r={r}:d={d}",
+            "-filter_complex", $"[0][1]overlay=x='t*{(Width - Square) / Seconds}':y={SquareTop}:shortest=1",
             "-c:v", "libx264", "-pix_fmt", "yuv420p", "-preset", "ultrafast", "-threads", "1", "-movflags", "+faststart",
             "-f", "mp4", "file:" + Path.GetFullPath(output),
         ];
