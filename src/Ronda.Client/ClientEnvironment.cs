@@ -47,6 +47,8 @@ public sealed class ClientEnvironment
     /// <summary>Makes the sponsors' sheet's video player; null where videos cannot play inside the app (a play button opens them outside).</summary>
     public Func<IVideoPlayer>? VideoPlayers { get; init; }
 
+    /// <summary>The wall clock (tests fix it to decide which meetings are over).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
     /// <summary>The desktop's notifications (a chat message while the app is not looked at); null where there are none.</summary>
     public IDesktopNotifications? Notifications { get; init; }
 

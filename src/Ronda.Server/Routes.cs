@@ -126,6 +126,9 @@ public static class Routes
     /// <summary>Base of the video files (sponsors' videos, recorded activities), served with range requests.</summary>
     public const string Videos = "/video/";
 
+    /// <summary>A scheduled meeting's video-call page; the key in the address is known only to its two participants.</summary>
+    public const string PageReunion = "/pages/reunion?t=";
+
     /// <summary>The staff page of an exhibitor's coupons and their redemptions (signed in on the page itself).</summary>
     public const string PageCupones = "/pages/cupones";
 

@@ -5,6 +5,7 @@ using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
+using Ronda.Server.Meetings;
 using Ronda.Server.Profile;
 using Ronda.Server.Qr;
 
@@ -29,6 +30,10 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(SpeakersResponse))]
 [JsonSerializable(typeof(SponsorsResponse))]
 [JsonSerializable(typeof(ActividadesResponse))]
+[JsonSerializable(typeof(DisponibilidadResponse))]
+[JsonSerializable(typeof(CoordinarResponse))]
+[JsonSerializable(typeof(ReunionesResponse))]
+[JsonSerializable(typeof(AgendaResponse))]
 [JsonSerializable(typeof(QRPuntaje))]
 [JsonSerializable(typeof(QRPuntosResponse))]
 [JsonSerializable(typeof(QRAgendaResponse))]
