@@ -74,6 +74,7 @@ public static class EventServer
         s.AddSingleton(new Database(options.ResolvedDatabasePath));
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
+        s.AddSingleton<PublicAddress>();
         s.AddSingleton<PasswordHasher>();
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();
@@ -81,6 +82,8 @@ public static class EventServer
         s.AddSingleton<DirectoryStore>();
         s.AddSingleton<QrStore>();
         s.AddSingleton<QrScanLimiter>();
+        s.AddSingleton<ProductStore>();
+        s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
@@ -92,7 +95,7 @@ public static class EventServer
         var app = builder.Build();
         ErrorReplies.Use(app);
 
-        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>();
+        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>().AddEndpointFilter<PeopleListFilter>();
         ContentEndpoints.Map(api);
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
@@ -104,6 +107,9 @@ public static class EventServer
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
         PitchEndpoints.MapPages(app);
+        ProductEndpoints.Map(api);
+        CouponEndpoints.Map(api);
+        CouponStaffPage.Map(app);
         return app;
     }
 
@@ -113,6 +119,7 @@ public static class EventServer
         var db = app.Services.GetRequiredService<Database>();
         var options = app.Services.GetRequiredService<ServerOptions>();
         Migrator.Run(db, app.Logger);
+        DirectoryStore.FillMissingSortKeys(db);
         if (options.Seed)
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),
                 app.Services.GetRequiredService<PasswordHasher>(), app.Logger);

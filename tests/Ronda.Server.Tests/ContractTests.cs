@@ -50,7 +50,7 @@ public sealed class ContractTests(ServerFixture server)
             ("Pais", "i"), ("PaisDescripcion", "s"), ("Tipo", "i"), ("TipoDescripcion", "s"), ("Clase", "i"), ("ClaseDescripcion", "s"),
             ("ImgAvatar", "s"), ("Favorito", "i"), ("Reunion", "i"), ("AreaCodigo", "i"), ("AreaDescripcion", "s"), ("IndustriaCodigo", "i"),
             ("IndustriaDescripcion", "s"), ("PerfilActivo", "i"), ("ExpPosX", "i"), ("ExpPosY", "i"), ("ExpReg", "i"), ("SectoresTexto", "s"),
-            ("Sectores", "[PerfilSectoresData]"),
+            ("Sectores", "[PerfilSectoresData]"), ("SectoresComunes", "[i]"),
         ],
     };
 
@@ -88,6 +88,7 @@ public sealed class ContractTests(ServerFixture server)
         { Routes.PerfilSectores, "SECTORES=1,2," },
         { Routes.PerfilContactosQr, "" },
         { Routes.DirectorioFavorito, "PERCODFAV=5" },
+        { Routes.PerfilLogout, "" },
     };
 
     [Theory]
@@ -135,7 +136,7 @@ public sealed class ContractTests(ServerFixture server)
     [
         Routes.Config, Routes.PerfilLogin, Routes.PerfilGuardar, Routes.PerfilSectores, Routes.PerfilContactosQr,
         Routes.PerfilTipos, Routes.PerfilClases, Routes.PerfilPaises, Routes.Sectores, Routes.SubSectores, Routes.Categorias,
-        Routes.Industrias, Routes.Areas, Routes.Parametros, Routes.Idiomas, Routes.Directorio, Routes.DirectorioFavorito,
+        Routes.Industrias, Routes.Areas, Routes.Parametros, Routes.Idiomas, Routes.Directorio, Routes.DirectorioFavorito, Routes.PerfilLogout,
     ];
 
     [Fact]
@@ -186,6 +187,10 @@ public sealed class ContractTests(ServerFixture server)
                 case 'i': Assert.True(v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out _), $"{where}: {key} is not an int"); break;
                 case 'b': Assert.True(v.ValueKind is JsonValueKind.True or JsonValueKind.False, $"{where}: {key} is not a flag"); break;
                 case '{': AssertShape(v, kind[1..^1], where + "." + key); break;
+                case '[' when kind == "[i]":
+                    Assert.Equal(JsonValueKind.Array, v.ValueKind);
+                    Assert.All(v.EnumerateArray(), item => Assert.True(item.TryGetInt32(out _), $"{where}: {key} holds a non-int"));
+                    break;
                 case '[':
                     Assert.Equal(JsonValueKind.Array, v.ValueKind);
                     foreach (var item in v.EnumerateArray()) AssertShape(item, kind[1..^1], where + "." + key);

@@ -37,6 +37,9 @@ public sealed class DirectoryTests(ServerFixture server)
     [InlineData("100%")]
     [InlineData("_")]
     [InlineData("' OR 1=1 --")]
+    [InlineData("\"garcia")]
+    [InlineData("garcia* OR ana")]
+    [InlineData("NEAR(garcia ana)")]
     public async Task Search_text_is_only_text(string search)
     {
         var (me, token, _) = await server.SignInAsync("bruno");
@@ -101,8 +104,28 @@ public sealed class DirectoryTests(ServerFixture server)
         Assert.NotEmpty(rows);
         var shared = rows.Select(r => r.GetProperty("Sectores").EnumerateArray().Count(s => mine.Contains(s.GetProperty("Codigo").GetInt32()))).ToList();
         Assert.All(shared, n => Assert.True(n > 0));
+        // Each row says why: exactly the sectors it shares with the viewer.
+        Assert.All(rows, r => Assert.Equal(
+            r.GetProperty("Sectores").EnumerateArray().Select(s => s.GetProperty("Codigo").GetInt32()).Where(mine.Contains).Order(),
+            r.GetProperty("SectoresComunes").EnumerateArray().Select(c => c.GetInt32()).Order()));
         Assert.Equal(shared.OrderByDescending(n => n), shared);
         Assert.Empty(await ListAsync(Form(me, tipo: 2, page: 1), token));
+    }
+
+    [Fact]
+    public async Task A_search_text_of_a_page_long_answers_cleanly()
+    {
+        var (me, token, _) = await server.SignInAsync("bruno");
+        Assert.Empty(await ListAsync(Form(me, string.Concat(Enumerable.Repeat("xq", 3_500))), token));
+        await ListAsync(Form(me, string.Concat(Enumerable.Repeat("x ", 3_500))), token);
+    }
+
+    [Fact]
+    public void Names_sort_with_accents_and_case_ignored_and_enie_after_n()
+    {
+        string[] surnames = ["Zapata", "ñúñez", "Álvarez", "Nuñez", "Paza", "paz", "Nuñez Abad"];
+        var sorted = surnames.OrderBy(a => Ronda.Server.Core.TextFold.SortKey(a, "Ana"), StringComparer.Ordinal).ToArray();
+        Assert.Equal(["Álvarez", "Nuñez", "Nuñez Abad", "ñúñez", "paz", "Paza", "Zapata"], sorted);
     }
 
     private static string Fold(string s) => Ronda.Server.Core.TextFold.Fold(s);

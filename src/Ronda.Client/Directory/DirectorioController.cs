@@ -156,10 +156,27 @@ public sealed class DirectorioController : FeatureController
         SetText(row, DirectorioNodes.RowNombre, dir.Nombre + " " + dir.Apellido);
         SetText(row, DirectorioNodes.RowEmpresa, dir.Compania);
         SetText(row, DirectorioNodes.RowCargo, dir.Cargo);
+        var motivo = tipoBusqueda == Recomendados ? Motivo(dir) : "";
+        SetText(row, DirectorioNodes.RowMotivo, motivo);
+        row.Find(DirectorioNodes.RowMotivo)?.SetActive(motivo != "");
+        row.Find(DirectorioNodes.RowCargo)?.SetActive(motivo == "");
         row.Find(DirectorioNodes.RowActivo)?.SetActive(dir.PerfilActivo != 0);
         int codigo = dir.PerCodigo;
         row.Find(DirectorioNodes.RowVerPerfil)?.GetComponent<Button>()?.OnClick.Set(() => appController.menuController.showPerfil(codigo));
         _pictures.Lookup(dir, row.Find(DirectorioNodes.RowIcono)?.GetComponent<Picture>());
+    }
+
+    public const string Comparte = "Comparte";
+
+    /// <summary>Why a participant is recommended: the shared sectors, named as the sector catalogue of the current language names them.</summary>
+    private string Motivo(DirectorioData dir)
+    {
+        if (dir.SectoresComunes.Length == 0) return "";
+        var catalogue = appController.sectoresController.Sectores;
+        var names = dir.SectoresComunes.Select(code =>
+            catalogue.FirstOrDefault(s => s.Codigo == code)?.Descripcion
+            ?? dir.Sectores.FirstOrDefault(s => s.Codigo == code)?.Descripcion ?? "");
+        return appController.idiomaController.traducirMensaje(Comparte) + ": " + string.Join(", ", names.Where(n => n != ""));
     }
 
     private static void SetText(UiNode row, string child, string text)
@@ -171,15 +188,23 @@ public sealed class DirectorioController : FeatureController
     public Task getImagenAvatar(DirectorioData dir, Picture? obj) => _pictures.Load(dir, obj);
 
     /// <summary>Switches the participant's favourite state on the backend (the view switched it locally).</summary>
-    public void setFavoritos(int percodfav, UiNode? obj) => setFavoritoData(percodfav, obj);
+    public void setFavoritos(int percodfav, UiNode? obj) => setFavoritoData(percodfav, obj, undo: null);
 
-    private void setFavoritoData(int percodfav, UiNode? obj)
+    /// <summary>As above; a switch the backend refuses runs <paramref name="undo"/>, which puts the view's state back.</summary>
+    public void setFavoritos(int percodfav, UiNode? obj, Action? undo) => setFavoritoData(percodfav, obj, undo);
+
+    private void setFavoritoData(int percodfav, UiNode? obj, Action? undo)
     {
-        App.Backend.Post<UnreadReply>(ApiNameFavoritos, FavoritoLog)
+        // A refused switch (ERROR true, e.g. a guest) is a failure like an unusable reply: the backend's
+        // reason, else the list's message, and the star as it was.
+        App.Backend.Post<EnvelopeReply>(ApiNameFavoritos, FavoritoLog)
             .Int("PERCODIGO", appController.perfilController.User.PerCodigo)
             .Int("PERCODFAV", percodfav)
             .Failure(ListFailure)
+            .ShowBackendMessage(BackendMessage.WhenError)
             .HideLoadingOnFailure()
+            .OnFailure(() => undo?.Invoke())
             .Send(_ => Log.Write("OK"));
+        _ = obj;
     }
 }

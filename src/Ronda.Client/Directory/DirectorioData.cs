@@ -49,6 +49,9 @@ public sealed class DirectorioData
     public int ExpReg;
     public string SectoresTexto = "";
     public PerfilSectoresData[] Sectores = [];
+
+    /// <summary>In a recommendation: the sectors of interest shared with the signed-in user.</summary>
+    public int[] SectoresComunes = [];
 }
 
 public sealed class DirectorioResponse : ResponseEnvelope

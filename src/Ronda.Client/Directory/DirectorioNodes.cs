@@ -29,6 +29,7 @@ public static class DirectorioNodes
     public const string RowNombre = "nombre";
     public const string RowEmpresa = "empresa";
     public const string RowCargo = "cargo";
+    public const string RowMotivo = "motivo";
     public const string RowActivo = "activo";
     public const string RowVerPerfil = "btnverperfil";
     public const string RowIcono = "icono";

@@ -17,6 +17,14 @@ public static class TextFold
         return sb.ToString().Normalize(NormalizationForm.FormC);
     }
 
+    /// <summary>
+    /// The directory's order: surname, then name, folded like the search, with "ñ" as its own
+    /// letter after "n" and a separator below every character so that "Paz" comes before "Paza".
+    /// </summary>
+    public static string SortKey(string apellido, string nombre) => OrderFold(apellido) + "\u0001" + OrderFold(nombre);
+
+    private static string OrderFold(string text) => Fold(text.Normalize(NormalizationForm.FormC).Replace("ñ", "n\u007f").Replace("Ñ", "n\u007f"));
+
     public static string SearchKey(string nombre, string apellido, string compania, string cargo) =>
         Fold($"{nombre} {apellido} | {compania} | {cargo}");
 }

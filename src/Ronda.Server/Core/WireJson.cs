@@ -33,4 +33,8 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ChatsResponse))]
 [JsonSerializable(typeof(ConversacionResponse))]
 [JsonSerializable(typeof(GuardarResponse))]
+[JsonSerializable(typeof(ProductosResponse))]
+[JsonSerializable(typeof(ProductosSaveResponse))]
+[JsonSerializable(typeof(CuponesResponse))]
+[JsonSerializable(typeof(CuponesClasesResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -37,6 +37,13 @@ public sealed class DirectorioData
     public int ExpReg { get; set; }
     public string SectoresTexto { get; set; } = "";
     public List<PerfilSectoresData> Sectores { get; set; } = [];
+
+    /// <summary>In a recommendation: the codes of the sectors of interest shared with the viewer (why it is recommended).</summary>
+    public List<int> SectoresComunes { get; set; } = [];
+
+    /// <summary>The row's place in the list order; read for paging, never sent.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string Orden { get; set; } = "";
 }
 
 public sealed class DirectorioResponse

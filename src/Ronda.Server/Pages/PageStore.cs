@@ -71,14 +71,15 @@ public sealed class PageStore(Database db, PasswordHasher hasher, SessionStore s
                 """
                 INSERT INTO participante (codigo, usuario, usuario_clave, nombre, apellido, compania, cargo, correo, telefono, estado, ciudad,
                     direccion, cpf, web, descripcion, tipo, clase, pais, area, industria, idioma, permiso_chat, permiso_reuniones, activo,
-                    puntos, avatar, es_expositor, stand, exp_pos_x, exp_pos_y, busqueda, creado)
+                    puntos, avatar, es_expositor, stand, exp_pos_x, exp_pos_y, busqueda, orden, creado)
                 VALUES ((SELECT COALESCE(MAX(codigo), 0) + 1 FROM participante WHERE codigo < 9000000), @Usuario, @key, @Nombre, @Apellido,
                     @Compania, @Cargo, @Correo, '', '', '', '', '', '', '', @Tipo, 0, @Pais, 0, 0, 'ESP', 'S', 'S', 1, 0, '', 0, '', 0, 0,
-                    @busqueda, @at)
+                    @busqueda, @orden, @at)
                 RETURNING codigo
                 """,
                 new { r.Usuario, key, r.Nombre, r.Apellido, r.Compania, r.Cargo, r.Correo, r.Tipo, r.Pais,
-                      busqueda = TextFold.SearchKey(r.Nombre, r.Apellido, r.Compania, r.Cargo), at = Now() }, tx);
+                      busqueda = TextFold.SearchKey(r.Nombre, r.Apellido, r.Compania, r.Cargo),
+                      orden = TextFold.SortKey(r.Apellido, r.Nombre), at = Now() }, tx);
             await c.ExecuteAsync("UPDATE participante SET avatar = @avatar WHERE codigo = @code", new { avatar = DemoSeeder.AvatarFile(code), code }, tx);
             await c.ExecuteAsync("INSERT INTO credencial_clave (participante, hash, sal, iteraciones) VALUES (@code, @hash, @salt, @iterations)",
                 new { code, hash, salt, iterations }, tx);

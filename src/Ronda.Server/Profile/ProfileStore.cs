@@ -91,11 +91,11 @@ public sealed class ProfileStore(Database db, TimeProvider time)
                 """
                 UPDATE participante SET nombre = @Nombre, apellido = @Apellido, cargo = @Cargo, correo = @Correo, pais = @Pais,
                        idioma = CASE WHEN @Idioma = '' THEN idioma ELSE @Idioma END, estado = @Estado, ciudad = @Ciudad, cpf = @Cpf,
-                       busqueda = @busqueda
+                       busqueda = @busqueda, orden = @orden
                 WHERE codigo = @Codigo
                 """,
                 new { ch.Codigo, ch.Nombre, ch.Apellido, ch.Cargo, ch.Correo, ch.Pais, ch.Idioma, ch.Estado, ch.Ciudad, ch.Cpf,
-                      busqueda = TextFold.SearchKey(ch.Nombre, ch.Apellido, compania, ch.Cargo) }, tx);
+                      busqueda = TextFold.SearchKey(ch.Nombre, ch.Apellido, compania, ch.Cargo), orden = TextFold.SortKey(ch.Apellido, ch.Nombre) }, tx);
         });
 
     public sealed record Registration(string Nombre, string Apellido, string Cargo, string Correo, int Pais, int Tipo, int Clase,
@@ -107,14 +107,15 @@ public sealed class ProfileStore(Database db, TimeProvider time)
             """
             INSERT INTO participante (codigo, usuario, usuario_clave, nombre, apellido, compania, cargo, correo, telefono, estado, ciudad,
                 direccion, cpf, web, descripcion, tipo, clase, pais, area, industria, idioma, permiso_chat, permiso_reuniones, activo,
-                puntos, avatar, es_expositor, stand, exp_pos_x, exp_pos_y, busqueda, creado)
+                puntos, avatar, es_expositor, stand, exp_pos_x, exp_pos_y, busqueda, orden, creado)
             VALUES ((SELECT COALESCE(MAX(codigo), 0) + 1 FROM participante WHERE codigo < 9000000), NULL, NULL, @Nombre, @Apellido, '', @Cargo,
                 @Correo, '', @Estado, @Ciudad, '', @Cpf, '', '', @Tipo, @Clase, @Pais, 0, 0, @Idioma, 'S', 'S', 0, 0, '', 0, '', 0, 0,
-                @busqueda, @at)
+                @busqueda, @orden, @at)
             RETURNING codigo
             """,
             new { r.Nombre, r.Apellido, r.Cargo, r.Correo, r.Estado, r.Ciudad, r.Cpf, r.Tipo, r.Clase, r.Pais,
-                  Idioma = r.Idioma == "" ? "ESP" : r.Idioma, busqueda = TextFold.SearchKey(r.Nombre, r.Apellido, "", r.Cargo), at = Now() }, tx));
+                  Idioma = r.Idioma == "" ? "ESP" : r.Idioma, busqueda = TextFold.SearchKey(r.Nombre, r.Apellido, "", r.Cargo),
+                  orden = TextFold.SortKey(r.Apellido, r.Nombre), at = Now() }, tx));
 
     public Task SaveSectorsAsync(int codigo, IReadOnlyList<int> sectores) =>
         db.InTransactionAsync(async (c, tx) =>

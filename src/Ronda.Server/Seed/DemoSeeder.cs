@@ -43,6 +43,7 @@ public static class DemoSeeder
             InsertParameters(c, tx);
             InsertPageContent(c, tx, options);
             ChallengeSeed.Insert(c, tx, people, pictures);
+            CouponSeeder.Insert(c, tx, people, pictures);
             tx.Commit();
         }
         db.Changed();
@@ -203,10 +204,10 @@ public static class DemoSeeder
                 """
                 INSERT INTO participante (codigo, usuario, usuario_clave, nombre, apellido, compania, cargo, correo, telefono, estado, ciudad,
                     direccion, cpf, web, descripcion, tipo, clase, pais, area, industria, idioma, permiso_chat, permiso_reuniones, activo,
-                    puntos, avatar, es_expositor, stand, exp_pos_x, exp_pos_y, busqueda, creado)
+                    puntos, avatar, es_expositor, stand, exp_pos_x, exp_pos_y, busqueda, orden, creado)
                 VALUES (@Codigo, @Usuario, @clave, @Nombre, @Apellido, @Compania, @Cargo, @correo, @telefono, @Provincia, @Ciudad,
                     @direccion, '', @web, @descripcion, @Tipo, @Clase, @Pais, @Area, @Industria, @Idioma, @chat, 'S', @activo,
-                    @Puntos, @avatar, @expo, @Stand, @PosX, @PosY, @busqueda, @now)
+                    @Puntos, @avatar, @expo, @Stand, @PosX, @PosY, @busqueda, @orden, @now)
                 """,
                 new
                 {
@@ -217,7 +218,8 @@ public static class DemoSeeder
                     descripcion = $"{p.Cargo} en {p.Compania}.", p.Tipo, p.Clase, p.Pais, p.Area, p.Industria, p.Idioma,
                     chat = p.Tipo == 4 ? "N" : "S", activo = p.Activo ? 1 : 0, p.Puntos, avatar = AvatarFile(p.Codigo),
                     expo = p.Expositor ? 1 : 0, p.Stand, p.PosX, p.PosY,
-                    busqueda = TextFold.SearchKey(p.Nombre, p.Apellido, p.Compania, p.Cargo), now,
+                    busqueda = TextFold.SearchKey(p.Nombre, p.Apellido, p.Compania, p.Cargo),
+                    orden = TextFold.SortKey(p.Apellido, p.Nombre), now,
                 }, tx);
             foreach (var s in p.Sectores)
                 c.Execute("INSERT INTO participante_sector (participante, sector) VALUES (@Codigo, @s)", new { p.Codigo, s }, tx);

@@ -166,6 +166,28 @@ public sealed class DirectoryListTests
     }
 
     [Fact]
+    public void A_recommended_row_says_which_sectors_it_shares_in_place_of_the_position()
+    {
+        var person = Person(5, sectores: new object[]
+        {
+            new { Codigo = 3, Descripcion = "Logística" }, new { Codigo = 5, Descripcion = "Otros" }, new { Codigo = 7, Descripcion = "Alimentos" },
+        });
+        person["SectoresComunes"] = new[] { 3, 7 };
+        var (t, dir) = Start(b => b.OnJson(ListPath, Page(person)));
+        using var _ = t;
+        dir.OpenRecommendations();
+        t.Settle();
+        Assert.Equal("Comparte: Logística, Alimentos", dir.RowText(5, "motivo"));
+        Assert.True(dir.Row(5).Require("motivo").ActiveSelf);
+        Assert.False(dir.Row(5).Require("cargo").ActiveSelf);
+
+        dir.Open();
+        t.Settle();
+        Assert.False(dir.Row(5).Require("motivo").ActiveSelf);
+        Assert.True(dir.Row(5).Require("cargo").ActiveSelf);
+    }
+
+    [Fact]
     public void A_row_with_a_field_of_the_wrong_type_fails_the_page_and_keeps_the_rows_shown()
     {
         var bad = """{"ERROR":false,"MESSAGE":"","EXCEPTION":"","Directorio":[{"PerCodigo":"veinte","Nombre":"X"}]}""";
