@@ -123,7 +123,7 @@ public sealed class QrCameraScanner(QrCameraOptions options) : IQrCameraScanner
         int generation = _generation;
         _pending = Task.Run(() =>
         {
-            bool found = QrScanner.TryDecode(frame, out var text);
+            bool found = QrScanner.TryDecode(frame, out var text, thorough: false);
             return (generation, found ? text : null, PictureScanFailure.None, false);
         });
     }
