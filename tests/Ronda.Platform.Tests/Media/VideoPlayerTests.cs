@@ -148,7 +148,7 @@ public sealed class VideoPlayerTests : IDisposable
     /// </summary>
     private sealed class VideoServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private HttpListener _listener = new();
         private readonly byte[] _video;
         private readonly CancellationTokenSource _stop = new();
         private readonly List<string> _ranges = [];
@@ -160,9 +160,10 @@ public sealed class VideoPlayerTests : IDisposable
             for (int attempt = 0; ; attempt++)
             {
                 _port = Random.Shared.Next(20000, 60000);
+                // A listener whose start failed is closed: each attempt takes a new one.
+                _listener = new HttpListener();
                 try
                 {
-                    _listener.Prefixes.Clear();
                     _listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
                     _listener.Start();
                     break;
