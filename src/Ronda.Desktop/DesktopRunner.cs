@@ -39,6 +39,7 @@ public static class DesktopRunner
         using var http = built.Http;
         window.UseFonts(built.Fonts, warn);
         built.Device.VibrationRequested += window.Flash;
+        built.Device.VibrationRequested += WindowAttention.Request;
         var host = built.Host;
 
         try

@@ -1,10 +1,12 @@
 using Microsoft.AspNetCore.Http.Features;
+using Ronda.Server.Activities;
 using Ronda.Server.Catalogue;
 using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
 using Ronda.Server.Directories;
+using Ronda.Server.Meetings;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
@@ -51,6 +53,7 @@ public static class EventServer
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        if (options.ExtraLogProvider is { } extra) builder.Logging.AddProvider(extra);
         builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(options.LogLevel, true, out var level) ? level : LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore", options.LogRequests ? LogLevel.Information : LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
@@ -85,6 +88,11 @@ public static class EventServer
         s.AddSingleton<ProductStore>();
         s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
+        s.AddSingleton<SpeakerSponsorStore>();
+        s.AddSingleton<ActivityStore>();
+        s.AddSingleton<EventClock>();
+        s.AddSingleton<MeetingStore>();
+        s.AddSingleton<MeetingLists>();
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
@@ -100,13 +108,18 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        SpeakerSponsorEndpoints.Map(api);
+        ActivityEndpoints.Map(api);
         QrEndpoints.Map(api);
         ChallengeEndpoints.Map(api);
         PitchEndpoints.Map(api);
         ChatEndpoints.Map(api);
+        MeetingEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
         PitchEndpoints.MapPages(app);
+        ActivityPages.Map(app);
+        MeetingPages.Map(app);
         ProductEndpoints.Map(api);
         CouponEndpoints.Map(api);
         CouponStaffPage.Map(app);
@@ -123,5 +136,6 @@ public static class EventServer
         if (options.Seed)
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),
                 app.Services.GetRequiredService<PasswordHasher>(), app.Logger);
+        if (options.Seed) ContentSeeder.SeedIfEmpty(db, app.Services.GetRequiredService<PictureStore>(), app.Logger);
     }
 }

@@ -82,7 +82,7 @@ public static unsafe class GlfwButtonHook
         _raylibCallback(window, button, action, mods);
     }
 
-    private static string? LoadedLibraryPath(string fileName)
+    internal static string? LoadedLibraryPath(string fileName)
     {
         try
         {

@@ -18,8 +18,6 @@ public static partial class PageEndpoints
         app.MapPost(Path(Routes.PageRecuperoClave), RecuperoEnviar);
         app.MapGet(Path(Routes.PageMiPerfil), (string? t) => Info("MI PERFIL - CLASIFICAR",
             "Clasifique los productos de su empresa desde la pantalla Mis productos de la aplicación."));
-        app.MapGet(Path(Routes.PageAgendaLink), (string? t) => Info("AGENDA",
-            "El video de la actividad se publica aquí cuando termina. Vuelva a consultar más tarde."));
         app.MapGet(Path(Routes.PageAudios), () => Info("AUDIOS", "Los audios de las conferencias se publican al cierre de cada jornada."));
         app.MapGet(Path(Routes.PageRemates), () => Info("REMATES", "No hay remates programados por el momento."));
         app.MapGet(Path(Routes.PageFendrel), () => Info("EVENTOS ASOCIADOS", "Pronto publicaremos los eventos asociados a la ronda."));
@@ -93,7 +91,7 @@ public static partial class PageEndpoints
 
     private static async Task<IResult> Registrar(HttpContext ctx, PageStore store)
     {
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var form = await Form.ReadFieldsAsync(ctx);
         string F(string name) => form[name].ToString().Trim();
         var countries = store.Countries().Select(c => c.Item1).ToHashSet();
         var types = store.ProfileTypes().Select(c => c.Item1).ToHashSet();
@@ -142,7 +140,7 @@ public static partial class PageEndpoints
 
     private static async Task<IResult> RecuperoEnviar(HttpContext ctx, PageStore store, PublicAddress address)
     {
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var form = await Form.ReadFieldsAsync(ctx);
         var secret = form["r"].ToString();
         if (secret.Length > 0)
         {
