@@ -5,6 +5,7 @@ using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
 using Ronda.Server.Directories;
+using Ronda.Server.Map;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
@@ -97,6 +98,7 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        MapEndpoints.Map(api);
         QrEndpoints.Map(api);
         ChallengeEndpoints.Map(api);
         PitchEndpoints.Map(api);

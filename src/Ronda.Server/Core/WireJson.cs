@@ -31,6 +31,7 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(DesafiosResponse))]
 [JsonSerializable(typeof(PitcherResponse))]
 [JsonSerializable(typeof(ChatsResponse))]
+[JsonSerializable(typeof(Ronda.Server.Map.MapaDataClass))]
 [JsonSerializable(typeof(ConversacionResponse))]
 [JsonSerializable(typeof(GuardarResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -124,6 +124,9 @@ public static class DemoSeeder
 
     internal static string AvatarFile(int codigo) => $"avatar_{codigo}.png";
 
+    private static string Initials(string company) =>
+        string.Concat(company.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(2).Select(w => w[0]));
+
     internal static string DemoSlideFile(int number) => $"demo_{number:00}.png";
 
     private static void DrawPictures(List<Person> people, FloorLayout layout, PictureStore pictures)
@@ -134,6 +137,8 @@ public static class DemoSeeder
             pictures.SavePng(Painters.Avatar(initials, p.Color), "perfil", $"{p.Codigo}/{AvatarFile(p.Codigo)}");
         });
         var standNames = people.Where(p => p.Expositor).ToDictionary(p => p.Stand, p => p.Compania);
+        foreach (var p in people.Where(p => p.Expositor))
+            pictures.SavePng(Painters.Avatar(Initials(p.Compania), p.Color + 3), "expositores", $"{p.Codigo}/{Map.MapEndpoints.LogoFile(p.Codigo)}");
         pictures.SavePng(Painters.FloorPlan(layout, standNames), "parametros", PlanPicture);
         var slides = SeedData.DemoSlides;
         Parallel.For(0, slides.Length, i =>
