@@ -44,6 +44,12 @@ public sealed class ClientEnvironment
     /// <summary>The system's browser for the external pages; null where there is none.</summary>
     public IBrowser? Browser { get; init; }
 
+    /// <summary>The desktop's notifications (a chat message while the app is not looked at); null where there are none.</summary>
+    public IDesktopNotifications? Notifications { get; init; }
+
+    /// <summary>Whether the app's window has the focus; null counts as focused (headless runs).</summary>
+    public Func<bool>? WindowFocused { get; init; }
+
     /// <summary>The camera QR scanner; null: the ffmpeg camera of the QR settings.</summary>
     public IQrCameraScanner? QrScanner { get; init; }
 }

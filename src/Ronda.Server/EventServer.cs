@@ -75,6 +75,7 @@ public static class EventServer
         s.AddSingleton(new Database(options.ResolvedDatabasePath));
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
+        s.AddSingleton<PublicAddress>();
         s.AddSingleton<PasswordHasher>();
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();
@@ -82,6 +83,8 @@ public static class EventServer
         s.AddSingleton<DirectoryStore>();
         s.AddSingleton<QrStore>();
         s.AddSingleton<QrScanLimiter>();
+        s.AddSingleton<ProductStore>();
+        s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
@@ -93,7 +96,7 @@ public static class EventServer
         var app = builder.Build();
         ErrorReplies.Use(app);
 
-        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>();
+        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>().AddEndpointFilter<PeopleListFilter>();
         ContentEndpoints.Map(api);
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
@@ -106,6 +109,9 @@ public static class EventServer
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
         PitchEndpoints.MapPages(app);
+        ProductEndpoints.Map(api);
+        CouponEndpoints.Map(api);
+        CouponStaffPage.Map(app);
         return app;
     }
 

@@ -21,6 +21,12 @@ public sealed class ServerOptions
     /// <summary>Folder of the generated and uploaded pictures; empty means "pictures" beside the database.</summary>
     public string PictureFolder { get; set; } = "";
 
+    /// <summary>
+    /// Address the server is reached at from outside ("https://ronda.example.com"), the start of the links
+    /// it mails; empty means the first of <see cref="Urls"/> as it listens.
+    /// </summary>
+    public string PublicUrl { get; set; } = "";
+
     /// <summary>Address the chat server listens on.</summary>
     public string ChatHost { get; set; } = "127.0.0.1";
 
@@ -53,6 +59,12 @@ public sealed class ServerOptions
 
     /// <summary>Failed sign-ins allowed per name within <see cref="SignInWindowSeconds"/>.</summary>
     public int SignInMaxFailures { get; set; } = 5;
+
+    /// <summary>
+    /// Failed sign-ins allowed per client address within <see cref="SignInWindowSeconds"/>, whatever the
+    /// names: higher than the per-name limit, since many attendees may share one address.
+    /// </summary>
+    public int SignInMaxFailuresPerAddress { get; set; } = 30;
 
     public int SignInWindowSeconds { get; set; } = 300;
 

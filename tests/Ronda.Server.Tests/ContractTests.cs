@@ -88,6 +88,7 @@ public sealed class ContractTests(ServerFixture server)
         { Routes.PerfilSectores, "SECTORES=1,2," },
         { Routes.PerfilContactosQr, "" },
         { Routes.DirectorioFavorito, "PERCODFAV=5" },
+        { Routes.PerfilLogout, "" },
     };
 
     [Theory]
@@ -135,7 +136,7 @@ public sealed class ContractTests(ServerFixture server)
     [
         Routes.Config, Routes.PerfilLogin, Routes.PerfilGuardar, Routes.PerfilSectores, Routes.PerfilContactosQr,
         Routes.PerfilTipos, Routes.PerfilClases, Routes.PerfilPaises, Routes.Sectores, Routes.SubSectores, Routes.Categorias,
-        Routes.Industrias, Routes.Areas, Routes.Parametros, Routes.Idiomas, Routes.Directorio, Routes.DirectorioFavorito,
+        Routes.Industrias, Routes.Areas, Routes.Parametros, Routes.Idiomas, Routes.Directorio, Routes.DirectorioFavorito, Routes.PerfilLogout,
     ];
 
     [Fact]

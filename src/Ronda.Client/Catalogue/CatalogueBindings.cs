@@ -1,4 +1,5 @@
 using Ronda.Client.Core;
+using Ronda.Client.Navigation;
 
 namespace Ronda.Client.Catalogue;
 
@@ -7,6 +8,15 @@ public static class CatalogueBindings
 {
     public static void Register(BindingTable t)
     {
-        // Each line: t.Add<SomeController>("operacion", c => c.operacion());
+        t.Add<MenuController>("showProductos", c => c.showProductos());
+        t.Add<ProductosController>("backToSectores", c => c.backToSectores());
+        t.Add<ProductosController>("backToSubSectores", c => c.backToSubSectores());
+        t.Add<ProductosController>("backToCategorias", c => c.backToCategorias());
+        t.Add<ProductosController>("guardarProductos", c => c.guardarProductos());
+        t.Add<MenuController>("showCupones", c => c.showCupones());
+        t.Add<MenuController>("backToCupones", c => c.backToCupones());
+        t.Add<MenuController>("showCuponesFiltros", c => c.showCuponesFiltros());
+        t.AddInt<MenuController>("showVerCupon", (c, code) => c.showVerCupon(code));
+        t.Add<CuponesController>("loadCupones", c => c.load());
     }
 }

@@ -34,4 +34,8 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(Ronda.Server.Map.MapaDataClass))]
 [JsonSerializable(typeof(ConversacionResponse))]
 [JsonSerializable(typeof(GuardarResponse))]
+[JsonSerializable(typeof(ProductosResponse))]
+[JsonSerializable(typeof(ProductosSaveResponse))]
+[JsonSerializable(typeof(CuponesResponse))]
+[JsonSerializable(typeof(CuponesClasesResponse))]
 public sealed partial class WireJson : JsonSerializerContext;

@@ -43,6 +43,7 @@ public static class DemoSeeder
             InsertParameters(c, tx);
             InsertPageContent(c, tx, options);
             ChallengeSeed.Insert(c, tx, people, pictures);
+            CouponSeeder.Insert(c, tx, people, pictures);
             tx.Commit();
         }
         db.Changed();

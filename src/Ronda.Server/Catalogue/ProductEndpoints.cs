@@ -1,0 +1,32 @@
+using Ronda.Server.Core;
+
+namespace Ronda.Server.Catalogue;
+
+/// <summary>The classification tree and the save of the user's products.</summary>
+public static class ProductEndpoints
+{
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost(Routes.Productos, Tree);
+        api.MapPost(Routes.ProductosGuardar, Save);
+    }
+
+    private static async Task<IResult> Tree(HttpContext ctx, ProductStore store, ReplyCache cache)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var idioma = store.LanguageOf(form.Int("PERCODIGO"));
+        return cache.Json("productos|" + idioma, () => new ProductosResponse { Sectores = store.Tree(idioma) });
+    }
+
+    private static async Task<IResult> Save(HttpContext ctx, ProductStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var codigo = form.Int("PERCODIGO");
+        Guard.RequireSession(ctx, sessions, codigo);
+        var choice = new ProductStore.Choice(
+            ProductStore.ParseCodes("SECTORES", form.Text("SECTORES")),
+            ProductStore.ParseCodes("SUBSECTORES", form.Text("SUBSECTORES")),
+            ProductStore.ParseCodes("CATEGORIAS", form.Text("CATEGORIAS")));
+        return Wire.Json(new ProductosSaveResponse { Sectores = await store.SaveAsync(codigo, choice) });
+    }
+}
