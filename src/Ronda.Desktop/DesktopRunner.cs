@@ -37,7 +37,12 @@ public static class DesktopRunner
 
         try
         {
-            Loop(options, window, host, built.Device, () => server?.Poll(host, built.App));
+            var script = options.ScriptFile is null ? null : InputScript.Load(options.ScriptFile);
+            Loop(options, window, host, built.Device, () =>
+            {
+                server?.Poll(host, built.App);
+                script?.Step(host, built.App, warn);
+            });
         }
         finally
         {

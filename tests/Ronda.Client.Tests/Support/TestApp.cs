@@ -74,10 +74,13 @@ public sealed class TestApp : IDisposable
             .OnJson(defaults.Text("ParametrosController.ApiName"), DefaultParametros)
             .OnJson(defaults.Text("IdiomaController.ApiName"), DefaultIdiomas);
         script?.Invoke(backend);
-        var app = new TestApp(backend, settings?.Invoke(InstallationSettings.Defaults()) ?? InstallationSettings.Defaults(), new TestDevice(), previous, qrScanner);
+        var app = new TestApp(backend, settings?.Invoke(Isolated()) ?? Isolated(), new TestDevice(), previous, qrScanner);
         if (runFirstFrame) app.Pump(2);
         return app;
     }
+
+    /// <summary>The defaults with a chat port where nothing listens, so that no test reaches a chat server running on this machine.</summary>
+    private static InstallationSettings Isolated() => InstallationSettings.Defaults().With("ChatClientBehavior.port", FakeChatServer.ClosedPort());
 
     public ScriptedBackend Backend { get; }
     public TestDevice Device { get; }
