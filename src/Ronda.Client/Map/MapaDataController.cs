@@ -59,6 +59,10 @@ public sealed class MapaDataController : FeatureController
     public bool wwwTimeOutOk;
 
     private UiNode _canvas = null!;
+    private readonly List<UiNode> _pins = [];
+
+    /// <summary>The pins built for the stands in use (found here, since a hidden plan's pins are not found by tag).</summary>
+    public IReadOnlyList<UiNode> Pins => _pins;
     private PanZoomView _view = null!;
     private DataFolder _files = null!;
     private StandFile _standFile = null!;
@@ -204,7 +208,8 @@ public sealed class MapaDataController : FeatureController
     public void crearAutoComplete()
     {
         hidePerfilPoint();
-        foreach (var pin in Node.FindActiveWithTag(PinTag)) pin.Destroy();
+        foreach (var pin in _pins) pin.Destroy();
+        _pins.Clear();
         AutoComplete.m_Options.Clear();
         if (MapaData is null)
         {
@@ -226,6 +231,7 @@ public sealed class MapaDataController : FeatureController
             pin.AnchoredPosition = new Vector2(stand.PointX, -stand.PointY);
             var shown = stand;
             pin.RequireComponent<Button>().OnClick.Set(() => showPerfilInfo(shown));
+            _pins.Add(pin);
         }
         PerfilTouch.SetActive(false);
         AutoComplete.Activate();
@@ -316,6 +322,6 @@ public sealed class MapaDataController : FeatureController
     {
         var keep = new Vector3(1 / zoom, 1 / zoom, 1);
         Point.Scale = keep;
-        foreach (var pin in Node.FindActiveWithTag(PinTag)) pin.Scale = keep;
+        foreach (var pin in _pins) pin.Scale = keep;
     }
 }

@@ -51,7 +51,7 @@ public sealed partial class UiTree
             {
                 case Panel { BlocksInput: true }:
                 case Picture { BlocksInput: true }:
-                case Button or Toggle or Dropdown or TextInput or ScrollView:
+                case Button or Toggle or Dropdown or TextInput or ScrollView or PanZoomView:
                     return true;
             }
         }
