@@ -6,6 +6,7 @@ using Ronda.Server.Content;
 using Ronda.Server.Core;
 using Ronda.Server.Directories;
 using Ronda.Server.Map;
+using Ronda.Server.Meetings;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
@@ -52,6 +53,7 @@ public static class EventServer
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        if (options.ExtraLogProvider is { } extra) builder.Logging.AddProvider(extra);
         builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(options.LogLevel, true, out var level) ? level : LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore", options.LogRequests ? LogLevel.Information : LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
@@ -86,6 +88,9 @@ public static class EventServer
         s.AddSingleton<ProductStore>();
         s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
+        s.AddSingleton<EventClock>();
+        s.AddSingleton<MeetingStore>();
+        s.AddSingleton<MeetingLists>();
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
@@ -106,9 +111,11 @@ public static class EventServer
         ChallengeEndpoints.Map(api);
         PitchEndpoints.Map(api);
         ChatEndpoints.Map(api);
+        MeetingEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
         PitchEndpoints.MapPages(app);
+        MeetingPages.Map(app);
         ProductEndpoints.Map(api);
         CouponEndpoints.Map(api);
         CouponStaffPage.Map(app);

@@ -120,6 +120,9 @@ public static class Routes
     public const string PageFendrel = "/pages/fendrel";
     public const string PageGuia = "/pages/guia";
 
+    /// <summary>A scheduled meeting's video-call page; the key in the address is known only to its two participants.</summary>
+    public const string PageReunion = "/pages/reunion?t=";
+
     /// <summary>The staff page of an exhibitor's coupons and their redemptions (signed in on the page itself).</summary>
     public const string PageCupones = "/pages/cupones";
 

@@ -83,6 +83,12 @@ public sealed class ServerOptions
     /// <summary>First day of the seeded event, dd/MM/yyyy; empty means the next Monday after seeding.</summary>
     public string SeedEventStart { get; set; } = "";
 
+    /// <summary>Time zone of the event's place (IANA id); slots are its local times. Empty means the server's own zone.</summary>
+    public string EventTimeZone { get; set; } = "America/Argentina/Buenos_Aires";
+
+    /// <summary>Meeting requests a participant may have waiting for an answer at once.</summary>
+    public int MaxPendingRequests { get; set; } = 60;
+
     /// <summary>Address that receives the help-desk requests (through the mail outbox).</summary>
     public string OrganizerMail { get; set; } = "organizacion@ejemplo.com";
 
@@ -94,6 +100,9 @@ public sealed class ServerOptions
 
     /// <summary>Log each HTTP request (off by default: the request log costs throughput).</summary>
     public bool LogRequests { get; set; }
+
+    /// <summary>An extra log destination beside the console (tests read the log through it); not a setting.</summary>
+    internal ILoggerProvider? ExtraLogProvider { get; set; }
 
     /// <summary>The database file as an absolute path.</summary>
     public string ResolvedDatabasePath =>

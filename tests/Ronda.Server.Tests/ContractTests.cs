@@ -14,7 +14,7 @@ public sealed class ContractTests(ServerFixture server)
     {
         ["Envelope"] = [("ERROR", "b"), ("MESSAGE", "s"), ("EXCEPTION", "s")],
         ["ConfiguracionResponse"] = [("ERROR", "b"), ("MESSAGE", "s"), ("EXCEPTION", "s"), ("Configuracion", "[ConfiguracionData]")],
-        ["ConfiguracionData"] = [("SisEventoDiaInicio", "s"), ("SisEventoDuracionDias", "s"), ("SisEventoHorario", "s"), ("SisEventoHorarioIntervalo", "s")],
+        ["ConfiguracionData"] = [("SisEventoDiaInicio", "s"), ("SisEventoDuracionDias", "s"), ("SisEventoHorario", "s"), ("SisEventoHorarioIntervalo", "s"), ("SisEventoZonaHoraria", "s")],
         ["PerfilResponse"] = [("ERROR", "b"), ("MESSAGE", "s"), ("EXCEPTION", "s"), ("User", "{PerfilData}"), ("SessionToken", "s")],
         ["PerfilData"] =
         [

@@ -86,7 +86,7 @@ public sealed class ChallengeListBenchmark
                 c.Host.RunFrame(1 / 60f);
             }
             c.Host.RunFrame(1 / 60f);
-        }, 60, 10);
+        }, 200, 30);
 
     private static byte[] Body(string array, IEnumerable<object> records) =>
         Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, object>

@@ -221,7 +221,7 @@ public sealed partial class DesafiosController : FeatureController
     private void contactarAutor(DesafiosData des)
     {
         PerfilViews.ChooseBackButton(Menu.ScreenChat, PerfilNodes.ChatBackButtons, DesafiosNodes.ChatAtrasDes);
-        Menu.RunOrProximamente("startChat", des.PerCodigo);
+        appController.chatController.startChat(null, des.PerCodigo, des.Compania);
     }
 
     public void showVerDesafio(DesafiosData desafio)

@@ -134,6 +134,7 @@ public static class PerfilViews
     public static void FavouriteRule(UiNode info, DirectorioData record, IEnumerable<DirectorioData> source, Action<int, UiNode, Action> send)
     {
         var node = info.Require(PerfilNodes.BtnFavorito);
+        node.SetActive(true);
         var toggle = node.RequireComponent<Toggle>();
         toggle.OnValueChanged.RemoveAllListeners();
         toggle.IsOn = record.Favorito == 1;

@@ -23,7 +23,7 @@ public static class CouponStaffPage
     private static async Task<IResult> Post(HttpContext ctx, CouponStore coupons, SessionStore sessions, Database db,
         PasswordHasher hasher, SignInLimiter limiter)
     {
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var form = await Form.ReadFieldsAsync(ctx);
         var token = form["s"].ToString();
         int staff;
         if (token.Length > 0)

@@ -93,7 +93,7 @@ public static partial class PageEndpoints
 
     private static async Task<IResult> Registrar(HttpContext ctx, PageStore store)
     {
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var form = await Form.ReadFieldsAsync(ctx);
         string F(string name) => form[name].ToString().Trim();
         var countries = store.Countries().Select(c => c.Item1).ToHashSet();
         var types = store.ProfileTypes().Select(c => c.Item1).ToHashSet();
@@ -142,7 +142,7 @@ public static partial class PageEndpoints
 
     private static async Task<IResult> RecuperoEnviar(HttpContext ctx, PageStore store, PublicAddress address)
     {
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var form = await Form.ReadFieldsAsync(ctx);
         var secret = form["r"].ToString();
         if (secret.Length > 0)
         {

@@ -147,6 +147,21 @@ public sealed class ChallengeListTests
     }
 
     [Fact]
+    public void Chat_with_an_individual_challenges_author_opens_the_conversation_with_its_way_back_here()
+    {
+        var (t, des, _) = Start();
+        using var __ = t;
+        des.Run(() => t.Menu.showDesafiosIndividuales());
+        des.TapRow(ScreenId.ScreenDesafiosIndividual, 9, DesafiosNodes.BtnContactar);
+        Assert.Equal(ScreenId.ScreenChat, t.Menu.ScreenActive);
+        Assert.Equal((90, "Agro 90"), (t.AppController.chatController.dataIdUserDestino, t.AppController.chatController.dataNombreUserDestino));
+        var chat = t.Screen(ScreenId.ScreenChat);
+        Assert.True(chat.Require(DesafiosNodes.ChatAtrasDes).ActiveSelf);
+        Assert.False(chat.Require("btnatrasdir").ActiveSelf);
+        Assert.Equal(ScreenId.ScreenDesafiosIndividual, t.Menu.ScreenActiveBack);
+    }
+
+    [Fact]
     public void Deleting_hides_the_row_at_once_and_undo_brings_it_back_without_a_request()
     {
         var (t, des, msg) = Start(b => b.OnJson(DeletePath, Ok));
