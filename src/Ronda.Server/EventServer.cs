@@ -6,6 +6,7 @@ using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
 using Ronda.Server.Directories;
+using Ronda.Server.Map;
 using Ronda.Server.Meetings;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
@@ -110,6 +111,7 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        MapEndpoints.Map(api);
         SpeakerSponsorEndpoints.Map(api);
         ActivityEndpoints.Map(api);
         QrEndpoints.Map(api);

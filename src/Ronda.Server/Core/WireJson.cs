@@ -41,6 +41,7 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(DesafiosResponse))]
 [JsonSerializable(typeof(PitcherResponse))]
 [JsonSerializable(typeof(ChatsResponse))]
+[JsonSerializable(typeof(Ronda.Server.Map.MapaDataClass))]
 [JsonSerializable(typeof(ConversacionResponse))]
 [JsonSerializable(typeof(GuardarResponse))]
 [JsonSerializable(typeof(ProductosResponse))]
