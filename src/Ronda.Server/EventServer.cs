@@ -94,6 +94,8 @@ public static class EventServer
         s.AddSingleton<EventClock>();
         s.AddSingleton<MeetingStore>();
         s.AddSingleton<MeetingLists>();
+        s.AddSingleton<MeetingCalendar>();
+        s.AddSingleton<CalendarFeedKeys>();
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
@@ -122,6 +124,7 @@ public static class EventServer
         PitchEndpoints.MapPages(app);
         ActivityPages.Map(app);
         MeetingPages.Map(app);
+        MeetingEndpoints.MapFeed(app);
         ProductEndpoints.Map(api);
         CouponEndpoints.Map(api);
         CouponStaffPage.Map(app);

@@ -34,6 +34,7 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(CoordinarResponse))]
 [JsonSerializable(typeof(ReunionesResponse))]
 [JsonSerializable(typeof(AgendaResponse))]
+[JsonSerializable(typeof(CalendarioResponse))]
 [JsonSerializable(typeof(QRPuntaje))]
 [JsonSerializable(typeof(QRPuntosResponse))]
 [JsonSerializable(typeof(QRAgendaResponse))]
