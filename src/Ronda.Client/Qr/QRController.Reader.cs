@@ -21,7 +21,7 @@ public sealed partial class QRController
     private UiNode _mira = null!;
     private UiNode _sinCamara = null!;
     private TextInput _ruta = null!;
-    private bool _pictureScan;
+    private bool _pictureScan, _readerWasShown;
     private string _shownState = "";
 
     private void StartReader()
@@ -85,6 +85,14 @@ public sealed partial class QRController
     private void TickReader()
     {
         var scanner = d_qrController;
+        // Back on the reader from another screen (the agenda after a scan): the camera comes on again, armed.
+        bool shown = ReaderShown;
+        if (shown && !_readerWasShown && !scanner.IsRunning)
+        {
+            scanner.StartWork();
+            scanner.Reset();
+        }
+        _readerWasShown = shown;
         var preview = scanner.IsRunning ? scanner.Preview : null;
         if (_camara.Bitmap != preview) _camara.Bitmap = preview;
         // Without a frame the viewer stays dark behind the state line.
