@@ -79,7 +79,12 @@ public sealed partial class QRController
     }
 
     /// <summary>The state line is written afresh (in the current language) on the next frame.</summary>
-    internal void RefreshReaderState() => _shownState = "";
+    /// <remarks>The reader's own entry calls it after starting and arming the scanner itself.</remarks>
+    internal void RefreshReaderState()
+    {
+        _shownState = "";
+        _readerWasShown = true;
+    }
 
     /// <summary>Keeps the preview and the state line in step with the camera.</summary>
     private void TickReader()
@@ -87,7 +92,7 @@ public sealed partial class QRController
         var scanner = d_qrController;
         // Back on the reader from another screen (the agenda after a scan): the camera comes on again, armed.
         bool shown = ReaderShown;
-        if (shown && !_readerWasShown && !scanner.IsRunning)
+        if (shown && !_readerWasShown && !scanner.IsRunning && scanner.HasCamera)
         {
             scanner.StartWork();
             scanner.Reset();
