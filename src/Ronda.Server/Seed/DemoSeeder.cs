@@ -118,7 +118,7 @@ public static class DemoSeeder
                 city.Pais, tipo, clases[rnd.Next(clases.Length)].Codigo, 1 + rnd.Next(SeedData.Areas.Length),
                 SeedData.Industries[1 + rnd.Next(SeedData.Industries.Length - 1)].Codigo,
                 city.Pais == 2 || city.Pais == 11 ? "POR" : city.Pais == 12 ? "ENG" : "ESP",
-                expositor, stand?.Code ?? "", stand?.CenterX ?? 0, stand?.PinY ?? 0, sectores, subs.ToArray(), cats.ToArray(),
+                expositor, stand?.Code ?? "", stand?.PinX ?? 0, stand?.PinY ?? 0, sectores, subs.ToArray(), cats.ToArray(),
                 Activo: i < SeedData.DemoAccounts.Length || rnd.Next(10) > 0, Puntos: rnd.Next(0, 500), Color: rnd.Next(100)));
         }
         return list;
