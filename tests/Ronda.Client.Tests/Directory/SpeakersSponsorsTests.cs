@@ -210,6 +210,8 @@ public sealed class SpeakersSponsorsTests
         Assert.Equal("Empresa4", t.AppController.chatController.dataNombreUserDestino);
         Assert.True(t.Screen(ScreenId.ScreenChat).Require("btnatrasspon").ActiveSelf);
         Assert.False(t.Screen(ScreenId.ScreenChat).Require("btnatras").ActiveSelf);
+        t.Tap(t.Screen(ScreenId.ScreenChat).Require("btnatrasspon"));
+        Assert.Equal(ScreenId.ScreenVerSponsors, t.Menu.ScreenActive);
     }
 
     private sealed class FakePlayer : IVideoPlayer
