@@ -66,10 +66,22 @@ public sealed class RondaApp : IBackendFeedback
         var clock = Stopwatch.StartNew();
         if (string.IsNullOrWhiteSpace(environment.DataFolder))
             throw new ArgumentException("The client needs a data folder.", nameof(environment));
+        var (prepared, notes) = PrepareDataFolder(environment.DataFolder);
         var app = new RondaApp(host, environment, CreateLog(environment));
+        foreach (var note in notes) app.Log.Write(note);
+        if (prepared > 0) app.Log.Write($"Data folder: {prepared} stale temporary files removed");
         app.BuildTree();
         app.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
         return app;
+    }
+
+    /// <summary>The data folder made private, without what an interrupted save left; before anything is written in it.</summary>
+    private static (int Removed, List<string> Notes) PrepareDataFolder(string path)
+    {
+        var folder = new Ronda.Platform.Storage.DataFolder(path);
+        var notes = new List<string>();
+        folder.Failed += notes.Add;
+        return (folder.Prepare(), notes);
     }
 
     private static DiagnosticLog CreateLog(ClientEnvironment env)

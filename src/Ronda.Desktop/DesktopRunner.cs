@@ -14,6 +14,11 @@ namespace Ronda.Desktop;
 /// ticks, tasks, layout, draw list), drawing, then input polled until the next frame is due. Ends
 /// when the window closes, the app quits or the screenshot is written.
 /// </summary>
+/// <remarks>
+/// A frame is drawn only when its draw list differs from the last one drawn or the window needs it
+/// (<see cref="DesktopWindow.NeedsRedraw"/>): an idle app runs its cheap host frames and polls input,
+/// but leaves the GPU, and on a software driver the processor, alone.
+/// </remarks>
 public static class DesktopRunner
 {
     /// <summary>A frame that took longer (a stall, a debugger) counts as this long, so animations do not jump.</summary>
@@ -29,15 +34,23 @@ public static class DesktopRunner
         // The app needs no window to be built, so it is built while the GL context is being made.
         var building = Task.Run(() => Build(options, launch, warn, server));
         using var window = DesktopWindow.Open("Ronda");
+        server?.Start();
         var built = building.GetAwaiter().GetResult();
         using var http = built.Http;
         window.UseFonts(built.Fonts, warn);
         built.Device.VibrationRequested += window.Flash;
+        built.Device.VibrationRequested += WindowAttention.Request;
         var host = built.Host;
 
         try
         {
-            Loop(options, window, host, built.Device, () => server?.Poll(host, built.App));
+            bool ShowsHome() => StartupReport.Enabled && built.App?.Menu.ScreenActive == Ronda.Client.Navigation.ScreenId.ScreenHome;
+            var script = options.ScriptFile is null ? null : InputScript.Load(options.ScriptFile);
+            Loop(options, window, host, built.Device, () =>
+            {
+                server?.Poll(host, built.App);
+                script?.Step(host, built.App, warn);
+            }, ShowsHome);
         }
         finally
         {
@@ -46,11 +59,12 @@ public static class DesktopRunner
         return 0;
     }
 
-    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, DesktopDevice device, Action everyFrame)
+    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, DesktopDevice device, Action everyFrame, Func<bool> showsHome)
     {
         var input = new RaylibInput();
-        var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate);
+        var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate, DisplayWait.TryOpen());
         int frame = 0;
+        long drawnVersion = -1;
         while (!window.CloseRequested && !device.QuitRequested)
         {
             float elapsed = (float)pacer.BeginFrame();
@@ -63,9 +77,14 @@ public static class DesktopRunner
 
             frame++;
             bool last = options.ScreenshotFile != null && frame >= options.Frames;
-            window.Draw(host.DrawList, last ? png => Write(options.ScreenshotFile!, png) : null);
-            input.Collect(host, transform);
-            if (frame == 1) StartupReport.FirstFrameDrawn();
+            if (last || window.NeedsRedraw || host.DrawList.Version != drawnVersion)
+            {
+                window.Draw(host.DrawList, last ? png => Write(options.ScreenshotFile!, png) : null);
+                drawnVersion = host.DrawList.Version;
+                input.Collect(host, transform);
+                if (frame == 1) StartupReport.FirstFrameDrawn();
+                StartupReport.Drawn(showsHome());
+            }
             if (last) break;
             pacer.WaitForNextFrame(() =>
             {

@@ -20,8 +20,8 @@ public sealed class EmbeddedServer : IDisposable
     public const string PasswordSetting = "Client.DemoPassword";
 
     /// <summary>
-    /// Picks the server's ports and starts it on the thread pool. The addresses are known at once,
-    /// so the app is built and drawn without waiting; its requests wait in <see cref="Gate"/>.
+    /// Picks the server's ports; <see cref="Start"/> starts it. The addresses are known at once, so
+    /// the app is built and drawn without waiting; its requests wait in <see cref="Gate"/>.
     /// </summary>
     public static EmbeddedServer Begin(ClientLaunch launch, Action<string> warn)
     {
@@ -41,7 +41,7 @@ public sealed class EmbeddedServer : IDisposable
                 DemoPassword = password,
                 LogLevel = "Warning",
             };
-            return new EmbeddedServer(options, password, Task.Run(() => EventServer.StartAsync(options)), folder);
+            return new EmbeddedServer(options, password, folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
@@ -51,16 +51,35 @@ public sealed class EmbeddedServer : IDisposable
 
     private readonly ServerOptions _options;
     private readonly string _password;
-    private readonly Task<RunningServer> _starting;
+    private readonly TaskCompletionSource<RunningServer> _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string _folder;
+    private Task? _startTask;
     private bool _accountsShown;
 
-    private EmbeddedServer(ServerOptions options, string password, Task<RunningServer> starting, string folder)
+    private EmbeddedServer(ServerOptions options, string password, string folder)
     {
         _options = options;
         _password = password;
-        _starting = starting;
         _folder = folder;
+    }
+
+    /// <summary>
+    /// Starts the server on the thread pool. Called once the window is open: the server's native
+    /// libraries loading while the GL driver initialises made one start in five crash in the driver.
+    /// </summary>
+    public void Start()
+    {
+        _startTask ??= Task.Run(async () =>
+        {
+            try
+            {
+                _started.SetResult(await EventServer.StartAsync(_options));
+            }
+            catch (Exception e)
+            {
+                _started.SetException(e);
+            }
+        });
     }
 
     /// <summary>The client's settings pointed at this server; the demo accounts follow once it is up.</summary>
@@ -73,7 +92,7 @@ public sealed class EmbeddedServer : IDisposable
     };
 
     /// <summary>The client's HTTP access, holding each request until the server listens.</summary>
-    public IHttpTransport Gate(IHttpTransport inner) => new ReadyGate(inner, _starting);
+    public IHttpTransport Gate(IHttpTransport inner) => new ReadyGate(inner, _started.Task);
 
     /// <summary>
     /// Called every frame: once the server is up, its demo accounts go on the entry screen; a start
@@ -82,14 +101,14 @@ public sealed class EmbeddedServer : IDisposable
     public void Poll(AppHost host, RondaApp? app)
     {
         // Controllers take their screens in the first frame; the accounts wait for it.
-        if (_accountsShown || !_starting.IsCompleted || host.FrameCount == 0) return;
+        if (_accountsShown || !_started.Task.IsCompleted || host.FrameCount == 0) return;
         _accountsShown = true;
-        if (!_starting.IsCompletedSuccessfully)
+        if (!_started.Task.IsCompletedSuccessfully)
         {
-            var e = _starting.Exception?.GetBaseException();
+            var e = _started.Task.Exception?.GetBaseException();
             throw new StartupException($"cannot start the embedded event server in {_folder}: {e?.Message}");
         }
-        var accounts = _starting.Result.DemoAccounts;
+        var accounts = _started.Task.Result.DemoAccounts;
         if (app != null && accounts.Count > 0)
             host.Execute(() => app.Menu.setCuentasDemo(string.Join(", ", accounts), _password));
     }
@@ -147,8 +166,9 @@ public sealed class EmbeddedServer : IDisposable
 
     public void Dispose()
     {
-        // A start that failed has nothing to stop; its error was reported where it was awaited.
-        try { _starting.Wait(); } catch (AggregateException) { return; }
-        _starting.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // A server never started or whose start failed has nothing to stop; an error was reported where it was awaited.
+        if (_startTask is null) return;
+        try { _started.Task.Wait(); } catch (AggregateException) { return; }
+        _started.Task.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -5,6 +5,7 @@ using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
 using Ronda.Server.Directories;
+using Ronda.Server.Meetings;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
 using Ronda.Server.Profile;
@@ -51,6 +52,7 @@ public static class EventServer
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        if (options.ExtraLogProvider is { } extra) builder.Logging.AddProvider(extra);
         builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(options.LogLevel, true, out var level) ? level : LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore", options.LogRequests ? LogLevel.Information : LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
@@ -74,6 +76,7 @@ public static class EventServer
         s.AddSingleton(new Database(options.ResolvedDatabasePath));
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
+        s.AddSingleton<PublicAddress>();
         s.AddSingleton<PasswordHasher>();
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();
@@ -84,6 +87,9 @@ public static class EventServer
         s.AddSingleton<ProductStore>();
         s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
+        s.AddSingleton<EventClock>();
+        s.AddSingleton<MeetingStore>();
+        s.AddSingleton<MeetingLists>();
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
@@ -94,7 +100,7 @@ public static class EventServer
         var app = builder.Build();
         ErrorReplies.Use(app);
 
-        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>();
+        var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>().AddEndpointFilter<PeopleListFilter>();
         ContentEndpoints.Map(api);
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
@@ -103,9 +109,11 @@ public static class EventServer
         ChallengeEndpoints.Map(api);
         PitchEndpoints.Map(api);
         ChatEndpoints.Map(api);
+        MeetingEndpoints.Map(api);
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
         PitchEndpoints.MapPages(app);
+        MeetingPages.Map(app);
         ProductEndpoints.Map(api);
         CouponEndpoints.Map(api);
         CouponStaffPage.Map(app);

@@ -9,7 +9,9 @@ namespace Ronda.Server;
 /// the client sends it back on every later call in the header <see cref="SessionHeader"/>.
 /// A call that acts for the user its form names (as a rule "PERCODIGO": saves, favourites, the
 /// user's own lists) is refused with ERROR true unless the header holds a live token of that
-/// user; public catalogues, parameters and languages need no token. The chat registration line carries the token in place
+/// user; guests are refused those with a clear MESSAGE (Core.Guard.RequireUser). Every list of people
+/// (<see cref="PeopleLists"/>) needs a live session, the guest's included; public catalogues,
+/// parameters and languages need no token. The sign-out call ends the session of its header. The chat registration line carries the token in place
 /// of its first "NULL": <c>id:##:name:##:TOKEN:##:NULL:##:REGISTRACIONUSUARIOCHAT</c>.
 ///
 /// Web pages: the client appends its token or code directly to the page address, so pages that
@@ -37,6 +39,7 @@ public static class Routes
     public const string PerfilTipos = "/perfil/tipos";
     public const string PerfilClases = "/perfil/clases";
     public const string PerfilPaises = "/perfil/paises";
+    public const string PerfilLogout = "/perfil/logout";
 
     // Directories
     public const string Directorio = "/directorio";
@@ -117,6 +120,9 @@ public static class Routes
     public const string PageFendrel = "/pages/fendrel";
     public const string PageGuia = "/pages/guia";
 
+    /// <summary>A scheduled meeting's video-call page; the key in the address is known only to its two participants.</summary>
+    public const string PageReunion = "/pages/reunion?t=";
+
     /// <summary>The staff page of an exhibitor's coupons and their redemptions (signed in on the page itself).</summary>
     public const string PageCupones = "/pages/cupones";
 
@@ -126,6 +132,12 @@ public static class Routes
     public const string ImgSpeakers = "/img/speakers/";
     public const string ImgParametros = "/img/parametros/";
     public const string ImgPitchers = "/img/pitchers/";
+
+    /// <summary>Calls that answer lists of people (names, companies, phones, mail): none answers without a session.</summary>
+    public static IReadOnlySet<string> PeopleLists { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        Directorio, Expositores, NosAcompanian, Comunidad, Representantes, Speakers, Sponsors, QrRanking, QrAgenda,
+    };
 
     /// <summary>Backend calls (POST forms, and the floor plan's GET), by client setting.</summary>
     public static IReadOnlyDictionary<string, string> Endpoints { get; } = new Dictionary<string, string>
@@ -139,6 +151,7 @@ public static class Routes
         ["PerfilController.getApiTipos"] = PerfilTipos,
         ["PerfilController.getApiClases"] = PerfilClases,
         ["PerfilController.getApiPaises"] = PerfilPaises,
+        ["PerfilController.ApiNameLogout"] = PerfilLogout,
 
         ["DirectorioController.ApiName"] = Directorio,
         ["DirectorioController.ApiNameFavoritos"] = DirectorioFavorito,

@@ -21,6 +21,12 @@ public sealed class ServerOptions
     /// <summary>Folder of the generated and uploaded pictures; empty means "pictures" beside the database.</summary>
     public string PictureFolder { get; set; } = "";
 
+    /// <summary>
+    /// Address the server is reached at from outside ("https://ronda.example.com"), the start of the links
+    /// it mails; empty means the first of <see cref="Urls"/> as it listens.
+    /// </summary>
+    public string PublicUrl { get; set; } = "";
+
     /// <summary>Address the chat server listens on.</summary>
     public string ChatHost { get; set; } = "127.0.0.1";
 
@@ -54,6 +60,12 @@ public sealed class ServerOptions
     /// <summary>Failed sign-ins allowed per name within <see cref="SignInWindowSeconds"/>.</summary>
     public int SignInMaxFailures { get; set; } = 5;
 
+    /// <summary>
+    /// Failed sign-ins allowed per client address within <see cref="SignInWindowSeconds"/>, whatever the
+    /// names: higher than the per-name limit, since many attendees may share one address.
+    /// </summary>
+    public int SignInMaxFailuresPerAddress { get; set; } = 30;
+
     public int SignInWindowSeconds { get; set; } = 300;
 
     /// <summary>QR scan reports a participant may make per minute.</summary>
@@ -71,6 +83,12 @@ public sealed class ServerOptions
     /// <summary>First day of the seeded event, dd/MM/yyyy; empty means the next Monday after seeding.</summary>
     public string SeedEventStart { get; set; } = "";
 
+    /// <summary>Time zone of the event's place (IANA id); slots are its local times. Empty means the server's own zone.</summary>
+    public string EventTimeZone { get; set; } = "America/Argentina/Buenos_Aires";
+
+    /// <summary>Meeting requests a participant may have waiting for an answer at once.</summary>
+    public int MaxPendingRequests { get; set; } = 60;
+
     /// <summary>Address that receives the help-desk requests (through the mail outbox).</summary>
     public string OrganizerMail { get; set; } = "organizacion@ejemplo.com";
 
@@ -82,6 +100,9 @@ public sealed class ServerOptions
 
     /// <summary>Log each HTTP request (off by default: the request log costs throughput).</summary>
     public bool LogRequests { get; set; }
+
+    /// <summary>An extra log destination beside the console (tests read the log through it); not a setting.</summary>
+    internal ILoggerProvider? ExtraLogProvider { get; set; }
 
     /// <summary>The database file as an absolute path.</summary>
     public string ResolvedDatabasePath =>

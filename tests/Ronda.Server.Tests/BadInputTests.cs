@@ -66,6 +66,32 @@ public sealed class BadInputTests(ServerFixture server)
         AssertErrorReply(await response.Content.ReadAsStringAsync());
     }
 
+    public static TheoryData<string, string, string> MalformedBodies() => new()
+    {
+        { Routes.PerfilTipos, "multipart/form-data; boundary=frontera", "--frontera\r\nContent-Disposition: form-data; name=\"PERCODIGO\"\r\n\r\n0" },
+        { Routes.PerfilTipos, "multipart/form-data", "PERCODIGO=0" },
+        { Routes.PerfilTipos, "application/x-www-form-urlencoded; charset=utf-7", "PERCODIGO=0" },
+        { Routes.PageRegistracion, "application/json", "{\"nombre\":\"Ana\"}" },
+        { Routes.PageRecuperoClave, "text/plain", "cuenta=ana" },
+        { Routes.PageRecuperoClave, "application/x-www-form-urlencoded; charset=utf-7", "cuenta=ana" },
+        { Routes.PageMesaAyuda, "multipart/form-data; boundary=frontera", "--frontera\r\nbasura" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedBodies))]
+    public async Task A_malformed_body_answers_a_clean_error_not_a_failure_of_the_server(string path, string contentType, string body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Server.BaseUrl + path.Split('?')[0])
+        {
+            Content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body)),
+        };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        request.Headers.Add("APPID", ServerFixture.AppId);
+        using var response = await server.Http.SendAsync(request);
+        Assert.InRange((int)response.StatusCode, 400, 499);
+        AssertErrorReply(await response.Content.ReadAsStringAsync());
+    }
+
     private static void AssertErrorReply(string body)
     {
         var json = System.Text.Json.JsonDocument.Parse(body).RootElement;

@@ -14,7 +14,7 @@ public sealed class ContractTests(ServerFixture server)
     {
         ["Envelope"] = [("ERROR", "b"), ("MESSAGE", "s"), ("EXCEPTION", "s")],
         ["ConfiguracionResponse"] = [("ERROR", "b"), ("MESSAGE", "s"), ("EXCEPTION", "s"), ("Configuracion", "[ConfiguracionData]")],
-        ["ConfiguracionData"] = [("SisEventoDiaInicio", "s"), ("SisEventoDuracionDias", "s"), ("SisEventoHorario", "s"), ("SisEventoHorarioIntervalo", "s")],
+        ["ConfiguracionData"] = [("SisEventoDiaInicio", "s"), ("SisEventoDuracionDias", "s"), ("SisEventoHorario", "s"), ("SisEventoHorarioIntervalo", "s"), ("SisEventoZonaHoraria", "s")],
         ["PerfilResponse"] = [("ERROR", "b"), ("MESSAGE", "s"), ("EXCEPTION", "s"), ("User", "{PerfilData}"), ("SessionToken", "s")],
         ["PerfilData"] =
         [
@@ -88,6 +88,7 @@ public sealed class ContractTests(ServerFixture server)
         { Routes.PerfilSectores, "SECTORES=1,2," },
         { Routes.PerfilContactosQr, "" },
         { Routes.DirectorioFavorito, "PERCODFAV=5" },
+        { Routes.PerfilLogout, "" },
     };
 
     [Theory]
@@ -135,7 +136,7 @@ public sealed class ContractTests(ServerFixture server)
     [
         Routes.Config, Routes.PerfilLogin, Routes.PerfilGuardar, Routes.PerfilSectores, Routes.PerfilContactosQr,
         Routes.PerfilTipos, Routes.PerfilClases, Routes.PerfilPaises, Routes.Sectores, Routes.SubSectores, Routes.Categorias,
-        Routes.Industrias, Routes.Areas, Routes.Parametros, Routes.Idiomas, Routes.Directorio, Routes.DirectorioFavorito,
+        Routes.Industrias, Routes.Areas, Routes.Parametros, Routes.Idiomas, Routes.Directorio, Routes.DirectorioFavorito, Routes.PerfilLogout,
     ];
 
     [Fact]

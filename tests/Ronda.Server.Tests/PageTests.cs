@@ -104,6 +104,25 @@ public sealed partial class PageTests(ServerFixture server)
         Assert.Equal(before, c.ExecuteScalar<long>("SELECT COUNT(*) FROM participante"));
     }
 
+    [Theory]
+    [InlineData("evil.example")]
+    [InlineData("evil.example:8080")]
+    public async Task The_recovery_link_points_at_the_server_whatever_host_the_request_names(string host)
+    {
+        await PostFormAsync(Routes.PageRegistracion, Registration("host.falso", "clave-original"));
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Server.BaseUrl + Routes.PageRecuperoClave)
+        {
+            Content = new FormUrlEncodedContent([new KeyValuePair<string, string>("cuenta", "host.falso")]),
+        };
+        request.Headers.Host = host;
+        using (var response = await server.Http.SendAsync(request)) Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+
+        using var c = Db();
+        var body = c.ExecuteScalar<string>("SELECT cuerpo FROM correo_saliente WHERE destinatario LIKE 'host.falso%' ORDER BY id DESC LIMIT 1")!;
+        Assert.DoesNotContain("evil", body);
+        Assert.Contains(server.Server.BaseUrl + "/pages/recupero-clave?r=", body);
+    }
+
     [Fact]
     public async Task Password_recovery_mails_a_one_time_link_that_sets_a_new_password()
     {

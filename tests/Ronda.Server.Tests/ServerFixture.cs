@@ -7,8 +7,25 @@ namespace Ronda.Server.Tests;
 /// A real event server on a free loopback port with a fresh temporary database, seeded small
 /// and with a cheap password hash so that the suite stays fast.
 /// </summary>
-public sealed class ServerFixture : IAsyncLifetime
+public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
 {
+    private readonly Action<ServerOptions>? _tweak;
+
+    public ServerFixture()
+    {
+    }
+
+    /// <summary>A server of its own with changed options (a test that must not share its state).</summary>
+    internal ServerFixture(Action<ServerOptions> tweak) => _tweak = tweak;
+
+    /// <summary>Starts a server of its own; dispose it at the end of the test.</summary>
+    internal static async Task<ServerFixture> StartOwnAsync(Action<ServerOptions> tweak)
+    {
+        var own = new ServerFixture(tweak);
+        await own.InitializeAsync();
+        return own;
+    }
+
     public const string AppId = "test-app";
     public const string DemoPassword = "clave-de-prueba";
 
@@ -35,8 +52,11 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Options = TestOptions(Folder);
+        _tweak?.Invoke(Options);
         Server = await EventServer.StartAsync(Options);
     }
+
+    ValueTask IAsyncDisposable.DisposeAsync() => new(DisposeAsync());
 
     public async Task DisposeAsync()
     {

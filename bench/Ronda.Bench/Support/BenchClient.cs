@@ -58,6 +58,11 @@ internal sealed class BenchClient
                 .With("MenuController.claveDemo", Password),
             new KeyFileSecretStore(new DataFolder(dataFolder)), ThreadPoolWork.Instance);
 
+    /// <summary>The client as the desktop app builds it on that data folder (its settings and key store), pointed at the server.</summary>
+    public static BenchClient ForDesktop(AppHost host, IHttpTransport http, string baseUrl, string dataFolder) =>
+        new(host, http, dataFolder, InstallationSettings.Defaults().With("AppController.UrlGlobal", baseUrl).With("Client.LogFile", ""),
+            secrets: null, ThreadPoolWork.Instance);
+
     private static InstallationSettings Settings(string baseUrl) => InstallationSettings.Defaults()
         .With("AppController.UrlGlobal", baseUrl)
         .With("AppController.AppID", AppId)

@@ -14,5 +14,7 @@ public static class ChallengesSettings
         t.Path("DesafiosController.ApiNameBorrar", "/desafios/borrar", "Endpoint path.");
         t.Path("PitcherController.ApiName", "/pitchers", "Endpoint path.");
         t.Path("PitcherController.setApiTargetName", "/pitchers/votar", "Endpoint path.");
+        t.Text("PitcherController.pathImagenes", "imagenes/pitchers", "Folder of the pitch pictures in the data folder.");
+        t.Text("PitcherController.TagName", "Pitchers", "Tag of the pitch rows.");
     }
 }

@@ -47,6 +47,7 @@ public sealed partial class ChatClientBehavior
         SetText(bubble, ChatNodes.BubbleNombre, name);
         SetText(bubble, ChatNodes.BubbleTexto, text);
         SizeBubble(bubble, text, width);
+        if (time.Length == 0) time = DateTime.Now.ToString("dd/MM/yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture);
         if (own && clientId.Length > 0) _ownBubbles[clientId] = (bubble, state, time);
         ShowTime(bubble, own, state, time);
         bubble.SetActive(true);
@@ -85,7 +86,8 @@ public sealed partial class ChatClientBehavior
     private static void ShowTime(UiNode bubble, bool own, Entrega state, string time)
     {
         if (bubble.Find(ChatNodes.BubbleHora)?.GetComponent<Label>() is not { } label) return;
-        var shownTime = time.Length >= 16 ? time[11..16] : time;
+        // Stored messages carry "dd/MM/yyyy HH:mm"; live ones are shown with the time they arrived.
+        var shownTime = time.Length >= 16 ? time[11..16] : time.Length > 0 ? time : DateTime.Now.ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
         label.Text = own ? (shownTime + " " + MarkOf(state)).Trim() : shownTime;
         label.Color = own && state == Entrega.Leido ? ReadColor : MarkColor;
     }

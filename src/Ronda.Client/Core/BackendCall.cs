@@ -190,7 +190,8 @@ public sealed class BackendCall<T> where T : class, new()
 
     private void Fail(string? backendMessage)
     {
-        var message = backendMessage ?? _failureMessage;
+        // A refusal without a reason gets the call's own text.
+        var message = string.IsNullOrEmpty(backendMessage) ? _failureMessage : backendMessage;
         if (message != null) _backend.Feedback.ShowMessage(message);
         if (_hideLoadingOnFailure) _backend.Feedback.HideLoading();
         _onFailure?.Invoke();

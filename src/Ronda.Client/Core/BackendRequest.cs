@@ -49,8 +49,18 @@ public sealed class BackendRequest
     /// <summary>Name of the header that carries <see cref="SessionToken"/>.</summary>
     public string SessionHeader { get; }
 
-    /// <summary>The token of the current sign-in, sent with every call while not empty.</summary>
-    public string SessionToken { get; set; } = "";
+    /// <summary>The token of the current sign-in, sent with every call while not empty; the log never shows it.</summary>
+    public string SessionToken
+    {
+        get => _sessionToken;
+        set
+        {
+            _sessionToken = value ?? "";
+            Log.SetMaskedToken(_sessionToken);
+        }
+    }
+
+    private string _sessionToken = "";
 
     /// <summary>Calls started whose reply has not been handled yet.</summary>
     public int InFlight { get; internal set; }

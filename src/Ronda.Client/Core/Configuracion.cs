@@ -14,6 +14,12 @@ public sealed class ConfiguracionData
 
     /// <summary>Length of one meeting slot in minutes, a decimal integer.</summary>
     public string SisEventoHorarioIntervalo = "";
+
+    /// <summary>
+    /// The event's time zone (an IANA id such as "America/Argentina/Buenos_Aires"), an extra key of
+    /// this backend: slots are that place's local times. Empty: the device's own zone.
+    /// </summary>
+    public string SisEventoZonaHoraria = "";
 }
 
 public sealed class ConfiguracionResponse : ResponseEnvelope

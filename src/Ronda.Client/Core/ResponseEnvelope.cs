@@ -13,6 +13,11 @@ public abstract class ResponseEnvelope
     public string EXCEPTION = "";
 }
 
+/// <summary>The reply of a call that answers the envelope alone.</summary>
+public sealed class EnvelopeReply : ResponseEnvelope
+{
+}
+
 /// <summary>The reply of a call whose body is not read (only the usable-reply test applies).</summary>
 public sealed class UnreadReply
 {

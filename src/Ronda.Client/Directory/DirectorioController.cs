@@ -188,15 +188,23 @@ public sealed class DirectorioController : FeatureController
     public Task getImagenAvatar(DirectorioData dir, Picture? obj) => _pictures.Load(dir, obj);
 
     /// <summary>Switches the participant's favourite state on the backend (the view switched it locally).</summary>
-    public void setFavoritos(int percodfav, UiNode? obj) => setFavoritoData(percodfav, obj);
+    public void setFavoritos(int percodfav, UiNode? obj) => setFavoritoData(percodfav, obj, undo: null);
 
-    private void setFavoritoData(int percodfav, UiNode? obj)
+    /// <summary>As above; a switch the backend refuses runs <paramref name="undo"/>, which puts the view's state back.</summary>
+    public void setFavoritos(int percodfav, UiNode? obj, Action? undo) => setFavoritoData(percodfav, obj, undo);
+
+    private void setFavoritoData(int percodfav, UiNode? obj, Action? undo)
     {
-        App.Backend.Post<UnreadReply>(ApiNameFavoritos, FavoritoLog)
+        // A refused switch (ERROR true, e.g. a guest) is a failure like an unusable reply: the backend's
+        // reason, else the list's message, and the star as it was.
+        App.Backend.Post<EnvelopeReply>(ApiNameFavoritos, FavoritoLog)
             .Int("PERCODIGO", appController.perfilController.User.PerCodigo)
             .Int("PERCODFAV", percodfav)
             .Failure(ListFailure)
+            .ShowBackendMessage(BackendMessage.WhenError)
             .HideLoadingOnFailure()
+            .OnFailure(() => undo?.Invoke())
             .Send(_ => Log.Write("OK"));
+        _ = obj;
     }
 }

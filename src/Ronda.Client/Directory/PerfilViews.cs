@@ -128,21 +128,37 @@ public static class PerfilViews
 
     /// <summary>
     /// The favourite toggle shows the record's state without sending anything; a change flips the
-    /// state of every copy of the record in the source and sends one switch to the backend.
+    /// state of every copy of the record in the source and sends one switch to the backend. A switch
+    /// the backend refuses puts the copies and the toggle back as they were.
     /// </summary>
-    public static void FavouriteRule(UiNode info, DirectorioData record, IEnumerable<DirectorioData> source, Action<int, UiNode> send)
+    public static void FavouriteRule(UiNode info, DirectorioData record, IEnumerable<DirectorioData> source, Action<int, UiNode, Action> send)
     {
         var node = info.Require(PerfilNodes.BtnFavorito);
+        node.SetActive(true);
         var toggle = node.RequireComponent<Toggle>();
         toggle.OnValueChanged.RemoveAllListeners();
         toggle.IsOn = record.Favorito == 1;
         toggle.OnValueChanged.AddListener(_ =>
         {
-            int nuevo = record.Favorito == 1 ? 0 : 1;
-            foreach (var copy in source)
-                if (copy.PerCodigo == record.PerCodigo) copy.Favorito = nuevo;
-            send(record.PerCodigo, node);
+            int antes = record.Favorito;
+            SetFavorito(source, record.PerCodigo, antes == 1 ? 0 : 1);
+            send(record.PerCodigo, node, () =>
+            {
+                SetFavorito(source, record.PerCodigo, antes);
+                // Only while the view still shows this record: the reply may come after it moved on.
+                if (ShownBy.TryGetValue(toggle, out var shown) && ReferenceEquals(shown, record)) toggle.SetIsOnWithoutNotify(antes == 1);
+            });
         });
+        ShownBy.AddOrUpdate(toggle, record);
+    }
+
+    /// <summary>The record each favourite toggle shows now.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Toggle, DirectorioData> ShownBy = [];
+
+    private static void SetFavorito(IEnumerable<DirectorioData> source, int percodigo, int favorito)
+    {
+        foreach (var copy in source)
+            if (copy.PerCodigo == percodigo) copy.Favorito = favorito;
     }
 
     /// <summary>The map button only for a stand with both coordinates.</summary>

@@ -13,6 +13,8 @@ public sealed partial class PerfilController
     private void getPerfilData()
     {
         var sentName = LogUser;
+        // A sign-in never carries an earlier user's or the guest's session; that session ends here.
+        EndSession();
         App.Backend.Post<PerfilResponse>(ApiName, "getPerfilData: ")
             .Text("PERUSUACC", LogUser)
             .Text("PERPASACC", LogPass)

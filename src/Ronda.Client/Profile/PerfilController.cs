@@ -50,6 +50,9 @@ public sealed partial class PerfilController : FeatureController
     /// <summary>Endpoint path (installation setting "PerfilController.getApiPaises").</summary>
     public string getApiPaises = "";
 
+    /// <summary>Endpoint path of the sign-out (installation setting "PerfilController.ApiNameLogout"); empty for none.</summary>
+    public string ApiNameLogout = "";
+
     public Dropdown objDropTipos = null!;
     public Dropdown objDropClases = null!;
     public Dropdown objDropPaises = null!;
@@ -106,13 +109,32 @@ public sealed partial class PerfilController : FeatureController
         if (!_file.Write(User)) Log.Write($"{fileName}: no se pudo guardar el perfil");
     }
 
-    /// <summary>Signs out locally: empty profile, no credentials, no session, no file ("demoview.bvd" stays).</summary>
+    /// <summary>Signs out: the session ends on the backend; empty profile, no credentials, no file ("demoview.bvd" stays).</summary>
     public void destroyPerfil()
     {
+        EndSession();
         User = new PerfilData();
         SetCredentials("", "", "", "");
-        App.Backend.SessionToken = "";
         _file.Delete();
+    }
+
+    /// <summary>
+    /// Ends the current session on the backend and forgets its token, so that no later call carries it.
+    /// The reply is not waited for: a backend without the call answers an error that is ignored.
+    /// </summary>
+    internal void EndSession()
+    {
+        var backend = App.Backend;
+        if (backend.SessionToken.Length == 0) return;
+        if (ApiNameLogout.Length > 0)
+        {
+            backend.Post<EnvelopeReply>(ApiNameLogout, "closeSession: ")
+                .Int("PERCODIGO", User.PerCodigo)
+                .ErrorNotConsulted()
+                .OnUnusable(() => { })
+                .Send();
+        }
+        backend.SessionToken = "";
     }
 
     /// <summary>True when the user's menu codes hold <paramref name="mencodigo"/>.</summary>

@@ -13,5 +13,6 @@ public static class ProfileSettings
         t.Path("PerfilController.getApiTipos", "/perfil/tipos", "Endpoint path.");
         t.Path("PerfilController.getApiClases", "/perfil/clases", "Endpoint path.");
         t.Path("PerfilController.getApiPaises", "/perfil/paises", "Endpoint path.");
+        t.Path("PerfilController.ApiNameLogout", "/perfil/logout", "Endpoint path of the sign-out; empty for a backend without one.");
     }
 }

@@ -30,6 +30,7 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly Action<Texture2D> _free;
     private readonly Func<long> _timestamp;
     private long _frame, _spentThisFrame;
+    private bool _waitingThisFrame;
 
     /// <summary>GPU uploads and the stopwatch by default; tests pass their own.</summary>
     public TextureCache(Func<Bitmap, Texture2D>? upload = null, Action<Texture2D>? free = null, Func<long>? timestamp = null)
@@ -50,6 +51,9 @@ public sealed unsafe class TextureCache : IDisposable
 
     /// <summary>Times a picture waited for a later frame because this frame's upload budget was spent.</summary>
     public long Deferred { get; private set; }
+
+    /// <summary>True when the last drawn frame left a picture waiting: the next frame has to be drawn too.</summary>
+    public bool Waiting { get; private set; }
 
     /// <summary>Time spent uploading since the cache was made (texture creation and mipmaps).</summary>
     public TimeSpan UploadTime => TimeSpan.FromSeconds(_uploadTicks / (double)System.Diagnostics.Stopwatch.Frequency);
@@ -73,6 +77,7 @@ public sealed unsafe class TextureCache : IDisposable
         if ((!known || entry!.Version != bitmap.Version) && BudgetSpent)
         {
             Deferred++;
+            _waitingThisFrame = true;
             if (known) entry!.LastUsed = _frame;
             return known ? entry!.Texture : default;
         }
@@ -108,6 +113,8 @@ public sealed unsafe class TextureCache : IDisposable
     {
         _frame++;
         _spentThisFrame = 0;
+        Waiting = _waitingThisFrame;
+        _waitingThisFrame = false;
         if (_frame % SweepEvery != 0) return;
         foreach (var (id, e) in _entries)
             if (_frame - e.LastUsed > IdleFrames || !e.Bitmap.TryGetTarget(out _)) _doomed.Add(id);

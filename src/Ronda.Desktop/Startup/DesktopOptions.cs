@@ -8,6 +8,9 @@ public sealed record DesktopOptions
     public Uri? ServerUrl { get; init; }
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>Scripted input run from the first frame (see <see cref="InputScript"/>).</summary>
+    public string? ScriptFile { get; init; }
+
     /// <summary>Frames drawn before the screenshot is written.</summary>
     public int Frames { get; init; } = 3;
 
@@ -24,6 +27,7 @@ public sealed record DesktopOptions
           --server URL         use the event server at URL instead of starting the embedded one
           --screenshot FILE    draw some frames, write the window as a PNG to FILE and exit
           --frames N           frames to draw before the screenshot (default 3)
+          --script FILE        run the steps of FILE as input (wait N, idle, tap PATH, type PATH TEXT, run OP [ARG])
           --help               show this help and exit
         """;
 }
@@ -58,6 +62,7 @@ public static class OptionParser
                 case "--settings": options = options with { SettingsFile = Value() }; break;
                 case "--server": options = options with { ServerUrl = ServerUrl(Value()) }; break;
                 case "--screenshot": options = options with { ScreenshotFile = Value() }; break;
+                case "--script": options = options with { ScriptFile = Value() }; break;
                 case "--frames": options = options with { Frames = Frames(Value()) }; framesGiven = true; break;
                 case "--gallery": NoValue(name, inlineValue); options = options with { Gallery = true }; break;
                 case "--help" or "-h": NoValue(name, inlineValue); options = options with { Help = true }; break;

@@ -18,6 +18,7 @@ public sealed class DesktopWindow : IDisposable
 
     private CanvasTransform _transform;
     private double _flashUntil;
+    private bool _exposed = true, _focused;
 
     private DesktopWindow()
     {
@@ -39,8 +40,10 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // raylib's warnings (oversized glyphs and the like) are noise to a user
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(450, 800, title);
+        // Hidden until it has its final size: a frame drawn before the resize is applied fills only the
+        // corner the first size had.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(FirstWidth, FirstHeight, title);
         if (!Raylib.IsWindowReady())
             throw new StartupException("cannot open the window: the display refused it (is an X11/Wayland session with OpenGL 3.3 available?)");
         try
@@ -51,7 +54,13 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
             Raylib.SetWindowMinSize(270, 480);
-            FitToScreen();
+            if (FitToScreen()) AwaitResize();
+            // Some drivers (Mesa's software one) size their drawing buffer only at a buffer swap: one
+            // blank frame while hidden, so the first one shown fills the window.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Background);
+            Raylib.EndDrawing();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             GlfwButtonHook.TryInstall();
             return new DesktopWindow();
         }
@@ -62,12 +71,17 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    /// <summary>Reference 720 x 1280, shrunk to 90 % of the monitor's height where it does not fit.</summary>
-    private static void FitToScreen()
+    private const int FirstWidth = 450, FirstHeight = 800;
+
+    /// <summary>How long the hidden window waits for the display to apply its size before showing anyway.</summary>
+    private static readonly TimeSpan ResizeWait = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>Reference 720 x 1280, shrunk to 90 % of the monitor's height where it does not fit; true when the size changed.</summary>
+    private static bool FitToScreen()
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0) return;
+        if (mw <= 0 || mh <= 0) return false;
         int h = Math.Min((int)UiTree.ReferenceHeight, (int)(mh * 0.9f));
         int w = h * 9 / 16;
         if (w > mw * 0.9f)
@@ -75,9 +89,26 @@ public sealed class DesktopWindow : IDisposable
             w = (int)(mw * 0.9f);
             h = w * 16 / 9;
         }
-        Raylib.SetWindowSize(w, h);
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        if (w == FirstWidth && h == FirstHeight) return false;
+        Raylib.SetWindowSize(w, h);
+        return true;
+    }
+
+    /// <summary>
+    /// raylib takes the new size at once but sets its viewport only when the display confirms it, in
+    /// a later event poll; until then frames are drawn into the old size.
+    /// </summary>
+    private static void AwaitResize()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < ResizeWait)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.IsWindowResized()) return;
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Re-reads the window size (the canvas follows it).</summary>
@@ -94,6 +125,22 @@ public sealed class DesktopWindow : IDisposable
     {
         Raylib.PollInputEvents();
         NoteClose();
+        NoteExposure();
+    }
+
+    /// <summary>
+    /// True when the window has to be drawn again although the interface did not change: it is new,
+    /// resized, (un)focused or restored (its old picture may be gone), it flashes, or pictures are still
+    /// waiting for their upload.
+    /// </summary>
+    public bool NeedsRedraw => _exposed || _flashUntil > 0 || Textures.Waiting;
+
+    // raylib keeps these flags for one poll only.
+    private void NoteExposure()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        _exposed |= Raylib.IsWindowResized() || focused != _focused;
+        _focused = focused;
     }
 
     // raylib clears its close flag at every poll, so a close seen once is kept.
@@ -110,9 +157,16 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The desktop's stand-in for a phone's vibration: the window flashes briefly.</summary>
     public void Flash() => _flashUntil = Raylib.GetTime() + FlashSeconds;
 
+    private void EndFlash()
+    {
+        if (_flashUntil > 0 && Raylib.GetTime() >= _flashUntil) _flashUntil = 0;
+    }
+
     /// <summary>Draws one frame. <paramref name="capture"/> receives the PNG of what was drawn, before it is shown.</summary>
     public void Draw(DrawList list, Action<byte[]>? capture = null)
     {
+        _exposed = false;
+        EndFlash();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
         Renderer?.Render(list, _transform, Width, Height);

@@ -25,23 +25,9 @@ public static unsafe class GlfwButtonHook
     public static bool TryInstall()
     {
         if (Installed) return true;
-        if (!OperatingSystem.IsLinux() || LoadedLibraryPath("libraylib.so") is not { } path) return false;
-        string[] names = ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback"];
-        Dictionary<string, ulong> offsets;
-        try
-        {
-            offsets = ElfSymbols.Functions(path, names);
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-        if (offsets.Count != names.Length || !NativeLibrary.TryLoad(path, out var library)) return false;
-        if (!NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow)) return false;
-        nint Address(string name) => (nint)((ulong)initWindow - offsets["InitWindow"] + offsets[name]);
-
-        var currentContext = (delegate* unmanaged[Cdecl]<nint>)Address("glfwGetCurrentContext");
-        var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, nint>)Address("glfwSetMouseButtonCallback");
+        if (Function("glfwGetCurrentContext") is not { } getContext || Function("glfwSetMouseButtonCallback") is not { } set) return false;
+        var currentContext = (delegate* unmanaged[Cdecl]<nint>)getContext;
+        var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, nint>)set;
         nint window = currentContext();
         if (window == 0) return false;
         var previous = setCallback(window, &OnButton);
@@ -54,6 +40,33 @@ public static unsafe class GlfwButtonHook
         Installed = true;
         return true;
     }
+
+    private static Dictionary<string, ulong>? _offsets;
+    private static nint _initWindow;
+
+    /// <summary>The address of one of raylib's GLFW functions, or null where it cannot be found (not Linux, a stripped library).</summary>
+    internal static nint? Function(string name)
+    {
+        if (_offsets is null)
+        {
+            _offsets = [];
+            if (!OperatingSystem.IsLinux() || LoadedLibraryPath("libraylib.so") is not { } path) return null;
+            try
+            {
+                _offsets = ElfSymbols.Functions(path, FunctionsUsed);
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            if (!NativeLibrary.TryLoad(path, out var library) || !NativeLibrary.TryGetExport(library, "InitWindow", out _initWindow))
+                _offsets = [];
+        }
+        if (!_offsets.TryGetValue(name, out ulong offset) || !_offsets.TryGetValue("InitWindow", out ulong init)) return null;
+        return (nint)((ulong)_initWindow - init + offset);
+    }
+
+    private static readonly string[] FunctionsUsed = ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetX11Display"];
 
     /// <summary>Moves the edges seen since the last call, oldest first, into <paramref name="into"/> (window pixels).</summary>
     public static void TakeEdges(List<(bool Down, Vector2 At)> into)
@@ -69,7 +82,7 @@ public static unsafe class GlfwButtonHook
         _raylibCallback(window, button, action, mods);
     }
 
-    private static string? LoadedLibraryPath(string fileName)
+    internal static string? LoadedLibraryPath(string fileName)
     {
         try
         {

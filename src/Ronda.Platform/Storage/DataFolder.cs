@@ -7,10 +7,17 @@ namespace Ronda.Platform.Storage;
 /// The application's private data folder. Names are relative, with "/" between folder levels;
 /// a name that could leave the folder ("..", rooted, drive letters, back-slashes, control
 /// characters) is refused. Operations never throw: they answer false or null and report why
-/// through <see cref="Failed"/>.
+/// through <see cref="Failed"/>. On Unix the folder and everything written in it are the user's
+/// alone (0700 folders, 0600 files).
 /// </summary>
 public sealed class DataFolder
 {
+    public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode PrivateFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Folder levels searched for stale temporary files at start (the picture caches sit one level down).</summary>
+    private const int TemporarySearchDepth = 3;
+
     public DataFolder(string root)
     {
         Root = Path.GetFullPath(root);
@@ -97,9 +104,67 @@ public sealed class DataFolder
     /// <summary>Creates the folder (and the data folder itself) when missing.</summary>
     public bool CreateFolder(string name = "")
     {
-        if (name.Length == 0) return Run("create the data folder", () => Directory.CreateDirectory(Root));
+        if (name.Length == 0) return Run("create the data folder", () => CreatePrivateFolder(Root));
         var path = Checked(name);
-        return path is not null && Run($"create folder {name}", () => Directory.CreateDirectory(path));
+        return path is not null && Run($"create folder {name}", () => CreatePrivateFolder(path));
+    }
+
+    /// <summary>
+    /// Run once at start, before anything is written: creates the data folder for the user alone (and
+    /// takes back a folder that others could read), then removes the temporary files that a write cut
+    /// short (the program killed mid-save) left behind. Answers the number of files removed.
+    /// </summary>
+    public int Prepare()
+    {
+        if (!CreateFolder()) return 0;
+        if (!OperatingSystem.IsWindows()) MakePrivate(Root);
+        int removed = 0;
+        foreach (var temp in TemporaryFiles(Root, TemporarySearchDepth))
+            if (Run($"remove the stale temporary file {Path.GetFileName(temp)}", () => File.Delete(temp))) removed++;
+        return removed;
+    }
+
+    /// <summary>Our temporary files: "." + target name + "." + 32 hex digits + ".tmp".</summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        if (!fileName.StartsWith('.') || !fileName.EndsWith(".tmp", StringComparison.Ordinal) || fileName.Length < 39) return false;
+        return fileName[^37] == '.' && !fileName.AsSpan(fileName.Length - 36, 32).ContainsAnyExcept("0123456789abcdef");
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private void MakePrivate(string folder) =>
+        Run("make the data folder private", () => File.SetUnixFileMode(folder, PrivateFolderMode));
+
+    private IEnumerable<string> TemporaryFiles(string folder, int depth)
+    {
+        string[] files = [], folders = [];
+        if (!Run($"list {folder}", () =>
+        {
+            files = Directory.GetFiles(folder, ".*.tmp");
+            folders = depth > 1 ? Directory.GetDirectories(folder) : [];
+        })) yield break;
+        foreach (var file in files)
+            if (IsTemporaryName(Path.GetFileName(file))) yield return file;
+        foreach (var sub in folders)
+        {
+            // A link could lead out of the data folder.
+            if (new DirectoryInfo(sub).LinkTarget is not null) continue;
+            foreach (var file in TemporaryFiles(sub, depth - 1)) yield return file;
+        }
+    }
+
+    /// <summary>Creates the folder and each missing level above it for the user alone.</summary>
+    private static void CreatePrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        if (Directory.Exists(path)) return;
+        var parent = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(parent)) CreatePrivateFolder(parent);
+        Directory.CreateDirectory(path, PrivateFolderMode);
     }
 
     /// <summary>The whole file, or null when it is missing or cannot be read.</summary>
@@ -129,17 +194,27 @@ public sealed class DataFolder
         if (path is null) return false;
         string temp = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         byte[] copy = bytes.ToArray();
-        bool ok = Run($"write {name}", () =>
+        bool ok = false;
+        try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            ok = Run($"write {name}", () =>
             {
-                stream.Write(copy);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        });
-        if (!ok) Run($"remove {temp}", () => { if (File.Exists(temp)) File.Delete(temp); });
+                CreatePrivateFolder(Path.GetDirectoryName(path)!);
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFileMode;
+                using (var stream = new FileStream(temp, options))
+                {
+                    stream.Write(copy);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, path, overwrite: true);
+            });
+        }
+        finally
+        {
+            // Whatever stopped the write, its temporary copy does not stay behind.
+            if (!ok) Run($"remove {temp}", () => { if (File.Exists(temp)) File.Delete(temp); });
+        }
         return ok;
     }
 

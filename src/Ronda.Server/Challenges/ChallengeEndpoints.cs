@@ -1,7 +1,6 @@
 using Dapper;
 using Ronda.Server.Catalogue;
 using Ronda.Server.Core;
-using Ronda.Server.Profile;
 using Ronda.Server.Storage;
 
 namespace Ronda.Server.Challenges;
@@ -23,7 +22,9 @@ public static class ChallengeEndpoints
         var form = await Form.ReadAsync(ctx);
         var viewer = form.Int("PERCODIGO");
         var query = new ChallengeStore.Query(viewer, form.Int("FLTTIPO"), form.Text("FLTBUSCAR"), form.Int("FLTARECOD"), form.Int("FLTINDCOD"));
+        // The lists name participants and their companies: a live session, whose codes the form uses.
         if (viewer != 0) Guard.RequireSession(ctx, sessions, viewer);
+        else Guard.RequireAnySession(ctx, sessions);
         return Wire.Json(new DesafiosResponse { Desafios = store.List(query) });
     }
 
@@ -44,7 +45,8 @@ public static class ChallengeEndpoints
     private static async Task<IResult> Save(HttpContext ctx, ChallengeStore store, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var author = Participant(ctx, sessions, form.Int("PERCODIGO"));
+        var author = form.Int("PERCODIGO");
+        Guard.RequireUser(ctx, sessions, author);
         var reg = await store.SaveAsync(new ChallengeStore.Draft(author, form.Int("DESREG"), form.Text("DESTITULO"), form.Text("DESDESCRI"),
             form.Int("PERARECOD"), form.CodeList("SECTORES")));
         return Wire.Ok(reg.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -53,17 +55,10 @@ public static class ChallengeEndpoints
     private static async Task<IResult> Delete(HttpContext ctx, ChallengeStore store, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var author = Participant(ctx, sessions, form.Int("PERCODIGO"));
+        var author = form.Int("PERCODIGO");
+        Guard.RequireUser(ctx, sessions, author);
         await store.DeleteAsync(author, form.Int("DESREG"));
         return Wire.Ok();
-    }
-
-    /// <summary>The call's user, signed in with a session of their own; guests only browse.</summary>
-    internal static int Participant(HttpContext ctx, SessionStore sessions, int user)
-    {
-        if (user == ProfileStore.GuestCode || user <= 0) throw ApiException.Forbidden("Debe Registrarse.");
-        Guard.RequireSession(ctx, sessions, user);
-        return user;
     }
 
     private static List<CodigoDescripcion> Plain(Database db, string sql)

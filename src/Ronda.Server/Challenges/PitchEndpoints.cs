@@ -35,7 +35,8 @@ public static class PitchEndpoints
         // The client sends the code as the text of a label.
         if (!int.TryParse(form.Text("PITCODIGO").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pitch))
             throw new ApiException(PitchStore.NoSuchPitch);
-        var voter = ChallengeEndpoints.Participant(ctx, sessions, form.Int("PERCODIGO"));
+        var voter = form.Int("PERCODIGO");
+        Guard.RequireUser(ctx, sessions, voter);
         var counted = await store.VoteAsync(voter, pitch);
         return counted ? Wire.Ok(PitchStore.Voted) : Wire.Json(EnvelopeResponse.Fail(PitchStore.AlreadyVoted));
     }

@@ -98,7 +98,8 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
         }
         if (!int.TryParse(fields[0], out var claimed) || claimed != from.User)
         {
-            log.LogWarning("Chat line from {Remote} dropped: it claims sender {Claimed} but the connection is user {User}", from.Remote, fields[0], from.User);
+            if (MayWarn(from))
+                log.LogWarning("Chat line from {Remote} dropped: it claims sender {Claimed} but the connection is user {User}", from.Remote, LogText.Clean(fields[0]), from.User);
             return;
         }
         if (!int.TryParse(fields[2], out var receiver) || receiver <= 0)
@@ -118,7 +119,8 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
     {
         if (!int.TryParse(idText, out var user) || user <= 0 || user == ProfileStore.GuestCode || !sessions.Belongs(token, user))
         {
-            log.LogWarning("Chat registration from {Remote} refused for user {User}", connection.Remote, idText);
+            if (MayWarn(connection))
+                log.LogWarning("Chat registration from {Remote} refused for user {User}", connection.Remote, LogText.Clean(idText));
             return;
         }
         string displayName;
@@ -198,6 +200,25 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
             foreach (var c in receivers) c.Enqueue(c.WantsState ? withId : message);
         if (receiver != sender && _byUser.TryGetValue(sender, out var senders))
             foreach (var c in senders) c.Enqueue(c.WantsState ? withId : message);
+    }
+
+    /// <summary>Warnings one connection may write; a peer that repeats a refused line does not flood the log.</summary>
+    internal const int MaxWarningsPerConnection = 5;
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<ChatConnection, WarningBudget> _warnings = [];
+
+    private bool MayWarn(ChatConnection connection)
+    {
+        switch (_warnings.GetValue(connection, _ => new WarningBudget(MaxWarningsPerConnection)).Take())
+        {
+            case WarningBudget.Verdict.Write:
+                return true;
+            case WarningBudget.Verdict.WriteLast:
+                log.LogWarning("Chat connection {Remote}: further warnings of this connection are not logged", connection.Remote);
+                return true;
+            default:
+                return false;
+        }
     }
 
     private static string Clean(string name) => name.Replace(ChatFraming.Separator, " ", StringComparison.Ordinal);

@@ -14,7 +14,7 @@ public static class ContentEndpoints
         api.MapPost(Routes.Idiomas, Idiomas);
     }
 
-    private static async Task<IResult> Config(HttpContext ctx, Database db, ServerOptions options)
+    private static async Task<IResult> Config(HttpContext ctx, Database db, ServerOptions options, Meetings.EventClock clock)
     {
         var form = await Form.ReadAsync(ctx);
         if (!AppIdFilter.Matches(form.Text(Routes.AppIdHeader), options.AppId))
@@ -27,6 +27,7 @@ public static class ContentEndpoints
             FROM evento ORDER BY id LIMIT 1
             """);
         if (data == null) return Wire.Json(EnvelopeResponse.Fail("No hay un evento configurado"));
+        data.SisEventoZonaHoraria = clock.Zone.Id;
         return Wire.Json(new ConfiguracionResponse { Configuracion = [data] });
     }
 

@@ -6,6 +6,9 @@ public sealed class ConfiguracionData
     public string SisEventoDuracionDias { get; init; } = "";
     public string SisEventoHorario { get; init; } = "";
     public string SisEventoHorarioIntervalo { get; init; } = "";
+
+    /// <summary>Extra key: the event's time zone (IANA id), in which the slots are local times.</summary>
+    public string SisEventoZonaHoraria { get; set; } = "";
 }
 
 public sealed class ConfiguracionResponse

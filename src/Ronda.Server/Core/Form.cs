@@ -6,11 +6,37 @@ namespace Ronda.Server.Core;
 /// <summary>The url-encoded form of a call, with typed access that refuses missing or malformed fields.</summary>
 public sealed class Form(IFormCollection fields)
 {
-    public static async Task<Form> ReadAsync(HttpContext ctx)
+    public const string NotAForm = "Se esperaba un formulario";
+    public const string Malformed = "Solicitud inválida";
+    public const string TooLarge = "Solicitud demasiado grande";
+
+    public static async Task<Form> ReadAsync(HttpContext ctx) => new(await ReadFieldsAsync(ctx));
+
+    /// <summary>
+    /// The fields of a url-encoded or multipart body. A body that is not a form, names a charset that
+    /// cannot be read, or breaks off or garbles its parts is refused as the caller's error.
+    /// </summary>
+    public static async Task<IFormCollection> ReadFieldsAsync(HttpContext ctx)
     {
-        if (!ctx.Request.HasFormContentType)
-            throw new ApiException("Se esperaba un formulario");
-        return new Form(await ctx.Request.ReadFormAsync(ctx.RequestAborted));
+        if (!ctx.Request.HasFormContentType) throw new ApiException(NotAForm);
+        try
+        {
+            return await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        }
+        catch (BadHttpRequestException)
+        {
+            // The server's own limits (body size): answered with their own status.
+            throw;
+        }
+        catch (InvalidDataException limit) when (limit.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ApiException(TooLarge, StatusCodes.Status413PayloadTooLarge);
+        }
+        catch (Exception bad) when (bad is InvalidDataException or IOException or InvalidOperationException or ArgumentException or FormatException or NotSupportedException
+            && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            throw new ApiException(Malformed);
+        }
     }
 
     public bool Has(string name) => fields.ContainsKey(name);

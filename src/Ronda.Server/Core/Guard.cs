@@ -1,12 +1,45 @@
 namespace Ronda.Server.Core;
 
-/// <summary>Checks that a call acting for a user carries that user's session token.</summary>
+/// <summary>
+/// The session checks of the API. Every endpoint that acts for a user calls <see cref="RequireUser"/>
+/// (a registered user's own token; guests are refused with <see cref="GuestRefused"/>); a list of people
+/// is reached only with a live session, the guest's included (<see cref="RequireAnySession"/>, applied
+/// to every route of <see cref="Routes.PeopleLists"/> by <see cref="PeopleListFilter"/>).
+/// </summary>
 public static class Guard
 {
+    /// <summary>The refusal a guest gets on a call that acts for a registered user.</summary>
+    public const string GuestRefused = "Esta acción requiere un usuario registrado";
+
+    /// <summary>The call carries a live token of <paramref name="user"/>, who is not the guest.</summary>
+    public static void RequireUser(HttpContext ctx, SessionStore sessions, int user)
+    {
+        if (user == Profile.ProfileStore.GuestCode) throw ApiException.Forbidden(GuestRefused);
+        RequireSession(ctx, sessions, user);
+    }
+
+    /// <summary>The call carries a live token of <paramref name="user"/> (the guest's token for the guest code).</summary>
     public static void RequireSession(HttpContext ctx, SessionStore sessions, int user)
     {
-        var token = ctx.Request.Headers[Routes.SessionHeader].ToString();
-        if (!sessions.Belongs(token, user))
+        if (!sessions.Belongs(TokenOf(ctx), user))
             throw ApiException.Forbidden();
+    }
+
+    /// <summary>The call carries a live token of anybody, guests included; answers whose it is.</summary>
+    public static int RequireAnySession(HttpContext ctx, SessionStore sessions) =>
+        sessions.UserOf(TokenOf(ctx)) ?? throw ApiException.Forbidden();
+
+    public static string TokenOf(HttpContext ctx) => ctx.Request.Headers[Routes.SessionHeader].ToString();
+}
+
+/// <summary>Refuses a call to a list of people (<see cref="Routes.PeopleLists"/>) that carries no live session.</summary>
+public sealed class PeopleListFilter(SessionStore sessions) : IEndpointFilter
+{
+    public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        if (http.GetEndpoint() is RouteEndpoint { RoutePattern.RawText: { } pattern } && Routes.PeopleLists.Contains(pattern))
+            Guard.RequireAnySession(http, sessions);
+        return next(context);
     }
 }

@@ -85,6 +85,19 @@ public sealed class SessionStore : IAsyncDisposable
                     _pending.Writer.TryWrite(new Change(Convert.FromHexString(key), user, now, now, true));
     }
 
+    /// <summary>Ends one session (a sign-out); false when the token was not a live session.</summary>
+    public bool Revoke(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 128) return false;
+        var hash = SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
+        var key = Convert.ToHexString(hash);
+        // Its key stays in the user's queue until it comes first; removing a key that is gone does nothing.
+        if (!_byHash.TryRemove(key, out var entry)) return false;
+        var now = _time.GetUtcNow();
+        _pending.Writer.TryWrite(new Change(hash, entry.User, now, now, true));
+        return true;
+    }
+
     /// <summary>The user a token belongs to, or null when it is unknown or expired.</summary>
     public int? UserOf(string? token)
     {

@@ -4,6 +4,7 @@ using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Directories;
+using Ronda.Server.Meetings;
 using Ronda.Server.Profile;
 using Ronda.Server.Qr;
 
@@ -25,6 +26,10 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
 [JsonSerializable(typeof(DirectorioResponse))]
+[JsonSerializable(typeof(DisponibilidadResponse))]
+[JsonSerializable(typeof(CoordinarResponse))]
+[JsonSerializable(typeof(ReunionesResponse))]
+[JsonSerializable(typeof(AgendaResponse))]
 [JsonSerializable(typeof(QRPuntaje))]
 [JsonSerializable(typeof(QRPuntosResponse))]
 [JsonSerializable(typeof(QRAgendaResponse))]

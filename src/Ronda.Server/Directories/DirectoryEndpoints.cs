@@ -36,7 +36,7 @@ public static class DirectoryEndpoints
         var form = await Form.ReadAsync(ctx);
         var viewer = form.Int("PERCODIGO");
         var favorite = form.Int("PERCODFAV");
-        Guard.RequireSession(ctx, sessions, viewer);
+        Guard.RequireUser(ctx, sessions, viewer);
         var on = await store.ToggleFavoriteAsync(viewer, favorite);
         return Wire.Ok(on ? "1" : "0");
     }

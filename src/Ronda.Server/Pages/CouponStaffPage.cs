@@ -23,7 +23,7 @@ public static class CouponStaffPage
     private static async Task<IResult> Post(HttpContext ctx, CouponStore coupons, SessionStore sessions, Database db,
         PasswordHasher hasher, SignInLimiter limiter)
     {
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var form = await Form.ReadFieldsAsync(ctx);
         var token = form["s"].ToString();
         int staff;
         if (token.Length > 0)
@@ -33,7 +33,7 @@ public static class CouponStaffPage
         }
         else
         {
-            var signedIn = await SignInAsync(form["usuario"].ToString().Trim().ToLowerInvariant(), form["clave"].ToString(), db, hasher, limiter);
+            var signedIn = await SignInAsync(form["usuario"].ToString().Trim().ToLowerInvariant(), form["clave"].ToString(), db, hasher, limiter, ctx.Connection.RemoteIpAddress);
             if (signedIn is not { } code) return SignInForm("Usuario o contraseña incorrectos.");
             staff = code;
             token = sessions.Issue(staff);
@@ -58,18 +58,21 @@ public static class CouponStaffPage
         return StaffPage(coupons.ForStaff(staff), token, notice, error);
     }
 
-    private static async Task<int?> SignInAsync(string key, string password, Database db, PasswordHasher hasher, SignInLimiter limiter)
+    private static async Task<int?> SignInAsync(string key, string password, Database db, PasswordHasher hasher, SignInLimiter limiter,
+        System.Net.IPAddress? address)
     {
-        if (key.Length == 0 || key.Length > 200 || limiter.IsBlocked(key)) return null;
+        if (key.Length == 0 || key.Length > 200) return null;
+        // The place is taken before the hash, so parallel tries get no more checks than the limit.
+        if (limiter.TryBegin(key, address) is not { } attempt) return null;
         ProfileStore.Login? login;
         using (var c = db.Open()) login = ProfileStore.FindLogin(c, key);
         if (login?.Hash is { } hash && login.Sal is { } sal && await hasher.VerifyAsync(password, hash, sal, login.Iteraciones))
         {
-            limiter.Succeeded(key);
+            attempt.Succeeded();
             return login.Codigo;
         }
         if (login?.Hash == null) await hasher.VerifyNothingAsync(password);
-        limiter.Failed(key);
+        attempt.Failed();
         return null;
     }
 

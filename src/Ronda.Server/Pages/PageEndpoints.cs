@@ -93,7 +93,7 @@ public static partial class PageEndpoints
 
     private static async Task<IResult> Registrar(HttpContext ctx, PageStore store)
     {
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var form = await Form.ReadFieldsAsync(ctx);
         string F(string name) => form[name].ToString().Trim();
         var countries = store.Countries().Select(c => c.Item1).ToHashSet();
         var types = store.ProfileTypes().Select(c => c.Item1).ToHashSet();
@@ -140,9 +140,9 @@ public static partial class PageEndpoints
             .Input("clave", "Contraseña nueva (al menos 8 caracteres)", "password").Input("clave2", "Repita la contraseña", "password")
             .Raw("<button type=\"submit\">Guardar</button></form>").Page("RECUPERO CONTRASEÑA");
 
-    private static async Task<IResult> RecuperoEnviar(HttpContext ctx, PageStore store)
+    private static async Task<IResult> RecuperoEnviar(HttpContext ctx, PageStore store, PublicAddress address)
     {
-        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var form = await Form.ReadFieldsAsync(ctx);
         var secret = form["r"].ToString();
         if (secret.Length > 0)
         {
@@ -156,7 +156,7 @@ public static partial class PageEndpoints
         var account = form["cuenta"].ToString();
         if (account.Trim().Length > 0 && account.Length <= 200)
         {
-            var link = $"{ctx.Request.Scheme}://{ctx.Request.Host}{Path(Routes.PageRecuperoClave)}?r=";
+            var link = $"{address.Base}{Path(Routes.PageRecuperoClave)}?r=";
             await store.RequestRecoveryAsync(account, link);
         }
         // The same answer whether the account exists or not.

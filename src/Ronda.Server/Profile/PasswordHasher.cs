@@ -14,10 +14,15 @@ public sealed class PasswordHasher(ServerOptions options)
     public const int HashBytes = 32;
 
     private readonly SemaphoreSlim _turns = new(Math.Max(1, Environment.ProcessorCount / 2));
+    private long _checks;
+
+    /// <summary>Password checks run so far (real or on behalf of an unknown name).</summary>
+    public long Checks => Interlocked.Read(ref _checks);
 
     public async Task<bool> VerifyAsync(string password, byte[] hash, byte[] salt, int iterations)
     {
         await _turns.WaitAsync();
+        Interlocked.Increment(ref _checks);
         try { return Verify(password, hash, salt, iterations); }
         finally { _turns.Release(); }
     }
@@ -32,6 +37,7 @@ public sealed class PasswordHasher(ServerOptions options)
     public async Task VerifyNothingAsync(string password)
     {
         await _turns.WaitAsync();
+        Interlocked.Increment(ref _checks);
         try { VerifyNothing(password); }
         finally { _turns.Release(); }
     }

@@ -8,6 +8,7 @@ namespace Ronda.Server.Profile;
 public static class ProfileEndpoints
 {
     public const string InvalidUser = "Usuario inválido";
+    public const string TooManyAttempts = "Demasiados intentos fallidos; espere unos minutos";
 
     public static void Map(RouteGroupBuilder api)
     {
@@ -18,6 +19,7 @@ public static class ProfileEndpoints
         api.MapPost(Routes.PerfilTipos, Tipos);
         api.MapPost(Routes.PerfilClases, Clases);
         api.MapPost(Routes.PerfilPaises, Paises);
+        api.MapPost(Routes.PerfilLogout, SignOut);
     }
 
     private static async Task<IResult> SignIn(HttpContext ctx, ProfileStore store, SessionStore sessions,
@@ -44,15 +46,17 @@ public static class ProfileEndpoints
 
         var key = name.ToLowerInvariant();
         if (key.Length == 0) return Wire.Json(EnvelopeResponse.Fail(InvalidUser));
-        if (limiter.IsBlocked(key))
-            return Wire.Json(EnvelopeResponse.Fail("Demasiados intentos fallidos; espere unos minutos"));
 
+        // A device credential is 256 random bits checked by one fast digest: no password limit applies,
+        // so failed passwords sent by somebody else never lock the user's own devices out.
         if (DeviceCredentials.LooksLikeOne(password) && cache.TryDevice(null, key, password) is var (device, devicePerfil))
         {
-            limiter.Succeeded(key);
             devicePerfil.PerPasAcc = password;
             return Wire.Json(new PerfilResponse { User = devicePerfil, SessionToken = sessions.Issue(device.Codigo) });
         }
+
+        var attempt = limiter.TryBegin(key, ctx.Connection.RemoteIpAddress);
+        if (attempt == null) return Wire.Json(EnvelopeResponse.Fail(TooManyAttempts));
 
         using var c = db.Open();
         var login = ProfileStore.FindLogin(c, key);
@@ -72,15 +76,22 @@ public static class ProfileEndpoints
 
         if (credential == null || login == null)
         {
-            limiter.Failed(key);
+            attempt.Failed();
             logs.CreateLogger("Ronda.Server.SignIn").LogInformation("Refused sign-in for {Name}", key);
             return Wire.Json(EnvelopeResponse.Fail(InvalidUser));
         }
 
-        limiter.Succeeded(key);
+        attempt.Succeeded();
         var perfil = ProfileStore.LoadPerfil(db, c, login.Codigo) ?? throw new ApiException(InvalidUser);
         perfil.PerPasAcc = credential;
         return Wire.Json(new PerfilResponse { User = perfil, SessionToken = sessions.Issue(login.Codigo) });
+    }
+
+    /// <summary>Ends the session of the call's header; an unknown or ended one is already signed out.</summary>
+    private static IResult SignOut(HttpContext ctx, SessionStore sessions)
+    {
+        sessions.Revoke(Guard.TokenOf(ctx));
+        return Wire.Ok();
     }
 
     private static async Task<IResult> SaveProfile(HttpContext ctx, ProfileStore store, SessionStore sessions, Database db)
@@ -124,7 +135,7 @@ public static class ProfileEndpoints
             return Wire.Ok("Registración recibida");
         }
 
-        Guard.RequireSession(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, sessions, codigo);
         // The profile type and class decide what a user may do, so a user cannot change them.
         await store.SaveProfileAsync(new ProfileStore.ProfileChange(codigo, nombre, apellido, cargo, correo, pais, idioma, estado, ciudad, cpf));
         return Wire.Ok();
@@ -135,7 +146,7 @@ public static class ProfileEndpoints
         var form = await Form.ReadAsync(ctx);
         var codigo = form.Int("PERCODIGO");
         var sectores = form.CodeList("SECTORES");
-        Guard.RequireSession(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, sessions, codigo);
         await store.SaveSectorsAsync(codigo, sectores);
         return Wire.Ok();
     }
@@ -144,7 +155,7 @@ public static class ProfileEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         var codigo = form.Int("PERCODIGO");
-        Guard.RequireSession(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, sessions, codigo);
         await store.QueueContactsMailAsync(codigo);
         return Wire.Ok("Contactos enviados");
     }

@@ -1,18 +1,22 @@
-using System.Collections.Concurrent;
+using System.Net;
 
 namespace Ronda.Server.Profile;
 
 /// <summary>
-/// Counts failed sign-ins per name; after too many within the window the name is refused
-/// until the window has passed, whatever the password.
+/// Limits password checks per sign-in name and per client address. An attempt takes its place before
+/// the slow hash, atomically for both keys, so a burst of parallel requests gets no more checks than
+/// the limit; a failed attempt keeps its place until the window has passed, a successful one frees it.
+/// Sign-ins with a device credential never come here, so password failures cannot lock a device out.
 /// </summary>
 public sealed class SignInLimiter(ServerOptions options, TimeProvider time)
 {
-    private const int MaxTrackedNames = 50_000;
+    private const int MaxTrackedKeys = 50_000;
 
-    private readonly ConcurrentDictionary<string, Window> _failures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Window> _windows = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
     private readonly TimeSpan _window = TimeSpan.FromSeconds(Math.Max(1, options.SignInWindowSeconds));
-    private readonly int _max = Math.Max(1, options.SignInMaxFailures);
+    private readonly int _maxPerName = Math.Max(1, options.SignInMaxFailures);
+    private readonly int _maxPerAddress = Math.Max(1, options.SignInMaxFailuresPerAddress);
 
     private sealed class Window
     {
@@ -20,34 +24,71 @@ public sealed class SignInLimiter(ServerOptions options, TimeProvider time)
         public DateTimeOffset Start;
     }
 
-    public bool IsBlocked(string name)
+    /// <summary>One password attempt that holds its place in both windows until it ends.</summary>
+    public sealed class Attempt(SignInLimiter owner, string nameKey, string addressKey)
     {
-        if (!_failures.TryGetValue(name, out var w)) return false;
-        lock (w)
+        private bool _ended;
+
+        /// <summary>The password was right: the name's failures are forgotten and the address's place is freed.</summary>
+        public void Succeeded()
         {
-            if (time.GetUtcNow() - w.Start > _window) return false;
-            return w.Count >= _max;
+            if (_ended) return;
+            _ended = true;
+            owner.Release(nameKey, addressKey);
         }
+
+        /// <summary>The password was wrong: the attempt keeps its place until the window has passed.</summary>
+        public void Failed() => _ended = true;
     }
 
-    public void Failed(string name)
+    /// <summary>Takes a place for a password check, or null when the name or the address has none left.</summary>
+    public Attempt? TryBegin(string name, IPAddress? address)
     {
-        if (_failures.Count > MaxTrackedNames) Prune();
-        var w = _failures.GetOrAdd(name, _ => new Window { Start = time.GetUtcNow() });
-        lock (w)
+        var nameKey = "n:" + name;
+        var addressKey = "a:" + AddressKey(address);
+        lock (_lock)
         {
             var now = time.GetUtcNow();
-            if (now - w.Start > _window) { w.Start = now; w.Count = 0; }
-            w.Count++;
+            if (_windows.Count > MaxTrackedKeys) Prune(now);
+            var byName = Current(nameKey, now);
+            var byAddress = Current(addressKey, now);
+            if (byName.Count >= _maxPerName || byAddress.Count >= _maxPerAddress) return null;
+            byName.Count++;
+            byAddress.Count++;
+        }
+        return new Attempt(this, nameKey, addressKey);
+    }
+
+    private void Release(string nameKey, string addressKey)
+    {
+        lock (_lock)
+        {
+            _windows.Remove(nameKey);
+            if (_windows.TryGetValue(addressKey, out var w) && w.Count > 0) w.Count--;
         }
     }
 
-    public void Succeeded(string name) => _failures.TryRemove(name, out _);
-
-    private void Prune()
+    private Window Current(string key, DateTimeOffset now)
     {
-        var now = time.GetUtcNow();
-        foreach (var (key, w) in _failures)
-            if (now - w.Start > _window) _failures.TryRemove(key, out _);
+        if (!_windows.TryGetValue(key, out var w) || now - w.Start > _window)
+            _windows[key] = w = new Window { Start = now };
+        return w;
+    }
+
+    private void Prune(DateTimeOffset now)
+    {
+        foreach (var (key, w) in _windows)
+            if (now - w.Start > _window) _windows.Remove(key);
+    }
+
+    /// <summary>IPv4 as it is; IPv6 by its /64 network, which one host usually has whole.</summary>
+    internal static string AddressKey(IPAddress? address)
+    {
+        if (address is null) return "";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
     }
 }

@@ -14,16 +14,16 @@ internal static class ChallengeSeed
 {
     private static readonly (string Titulo, string Descripcion, int Area, int[] Sectores)[] Challenges =
     [
-        ("Trazabilidad de la cosecha", "Buscamos una solución para seguir cada lote desde el campo hasta el puerto, con lectura en celulares sin conexión.", 6, [1]),
-        ("Reducir el consumo de energía", "Nuestra planta consume demasiada energía en las horas pico. ¿Quién puede proponer un plan de eficiencia medible?", 6, [3, 5]),
-        ("Nuevos canales de venta en Brasil", "Queremos llegar a distribuidores del sur de Brasil con productos envasados. Buscamos socios con experiencia.", 1, [2]),
-        ("Capacitación del equipo comercial", "Necesitamos un programa de formación en ventas consultivas para veinte vendedores en tres ciudades.", 7, [4]),
-        ("Empaques sin plástico", "Buscamos proveedores de empaques compostables para alimentos frescos que resistan la cadena de frío.", 2, [2, 3]),
-        ("Tablero de indicadores financieros", "Queremos un tablero que reúna ventas, cobranzas y stock en tiempo real para la dirección.", 8, [4]),
-        ("Logística de última milla", "Proponemos a los visitantes un desafío: entregar en el día en ciudades medianas con costos razonables.", 6, [5]),
-        ("Marca para un vino de altura", "Abrimos la convocatoria para diseñar la identidad de una línea de vinos de altura para exportación.", 5, [1, 2]),
-        ("Riego inteligente", "Invitamos a empresas de tecnología a proponer sensores y control de riego para viñedos y olivares.", 4, [1, 4]),
-        ("Compras conjuntas de insumos", "Convocamos a compradores de la región a sumar volúmenes para negociar insumos industriales.", 2, [3]),
+        ("Trazabilidad de la cosecha", "Buscamos una solución para seguir cada lote desde el campo hasta el puerto, con lectura en celulares sin conexión.", 6, [1, 2]),
+        ("Reducir el consumo de energía", "Nuestra planta consume demasiada energía en las horas pico. ¿Quién puede proponer un plan de eficiencia medible?", 6, [4]),
+        ("Nuevos canales de venta en Brasil", "Queremos llegar a distribuidores del sur de Brasil con productos envasados. Buscamos socios con experiencia.", 1, [3]),
+        ("Capacitación del equipo comercial", "Necesitamos un programa de formación en ventas consultivas para veinte vendedores en tres ciudades.", 7, [8]),
+        ("Empaques sin plástico", "Buscamos proveedores de empaques compostables para alimentos frescos que resistan la cadena de frío.", 2, [3]),
+        ("Tablero de indicadores financieros", "Queremos un tablero que reúna ventas, cobranzas y stock en tiempo real para la dirección.", 8, [2, 8]),
+        ("Logística de última milla", "Proponemos a los visitantes un desafío: entregar en el día en ciudades medianas con costos razonables.", 6, [8]),
+        ("Marca para un vino de altura", "Abrimos la convocatoria para diseñar la identidad de una línea de vinos de altura para exportación.", 5, [3, 7]),
+        ("Riego inteligente", "Invitamos a empresas de tecnología a proponer sensores y control de riego para viñedos y olivares.", 4, [1, 2]),
+        ("Compras conjuntas de insumos", "Convocamos a compradores de la región a sumar volúmenes para negociar insumos industriales.", 2, [5]),
     ];
 
     private static readonly (string Nombre, string Descripcion)[] Pitches =

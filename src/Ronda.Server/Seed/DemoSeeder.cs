@@ -39,6 +39,7 @@ public static class DemoSeeder
             InsertEvent(c, tx, options);
             InsertCatalogues(c, tx);
             InsertParticipants(c, tx, people, options, hasher);
+            MeetingSeed.Insert(c, tx, people.Count, options.SeedNumber);
             QrSeed.Insert(c, tx, people, options);
             InsertParameters(c, tx);
             InsertPageContent(c, tx, options);

@@ -29,8 +29,7 @@ public sealed class Database
     public Database(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) System.IO.Directory.CreateDirectory(dir);
+        MakePrivate(Path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -47,6 +46,25 @@ public sealed class Database
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// The database holds personal data and password hashes: on Unix a folder made for it and the file
+    /// are the user's alone. SQLite gives its journal files the database file's mode.
+    /// </summary>
+    private static void MakePrivate(string file)
+    {
+        var dir = System.IO.Path.GetDirectoryName(file);
+        if (OperatingSystem.IsWindows())
+        {
+            if (!string.IsNullOrEmpty(dir)) System.IO.Directory.CreateDirectory(dir);
+            return;
+        }
+        const UnixFileMode privateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!string.IsNullOrEmpty(dir) && !System.IO.Directory.Exists(dir))
+            System.IO.Directory.CreateDirectory(dir, privateFile | UnixFileMode.UserExecute);
+        using (new FileStream(file, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = privateFile })) { }
+        File.SetUnixFileMode(file, privateFile);
+    }
 
     private long _changeVersion;
 

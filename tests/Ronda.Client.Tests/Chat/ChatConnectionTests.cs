@@ -166,3 +166,43 @@ public sealed class ChatConnectionTests : IDisposable
         line.Received(s => false);
     }
 }
+
+/// <summary>Desktop notifications of messages the user is not looking at.</summary>
+public sealed class ChatNotificationTests : IDisposable
+{
+    private readonly FakeChatServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    [Fact]
+    public void A_message_outside_the_open_conversation_or_in_an_unfocused_window_notifies_and_its_click_opens_it()
+    {
+        using var t = TestApp.Start(b => b.OnJson(ChatRobot.Historial, ChatRobot.History()),
+            s => s.With("ChatClientBehavior.port", _server.Port));
+        var chat = new ChatRobot(t);
+        chat.SignIn(57);
+        t.Host.Execute(chat.Chat.Connect);
+        var line = _server.Next();
+        t.Host.Execute(() => chat.Chat.startChat(null, 8, "Bruno"));
+        t.Settle();
+
+        line.Write("8:##:Bruno:##:57:##:Ana:##:estoy mirando:##:END");
+        Assert.True(t.PumpUntil(() => chat.Bubbles.Count == 1));
+        Assert.Empty(t.Notifications.Shown);
+
+        line.Write("9:##:Carla:##:57:##:Ana:##:¿Nos reunimos el jueves a las 10 en el stand de Energía del Sur? Tengo novedades:##:END");
+        Assert.True(t.PumpUntil(() => t.Notifications.Shown.Count == 1));
+        var (title, body, clicked) = t.Notifications.Shown[0];
+        Assert.Equal("Carla", title);
+        Assert.StartsWith("¿Nos reunimos el jueves", body);
+
+        t.Focused = false;
+        line.Write("8:##:Bruno:##:57:##:Ana:##:¿seguís ahí?:##:END");
+        Assert.True(t.PumpUntil(() => t.Notifications.Shown.Count == 2));
+
+        clicked();
+        Assert.True(t.PumpUntil(() => chat.Chat.dataIdUserDestino == 9));
+        Assert.Equal(ScreenId.ScreenChat, t.Menu.ScreenActive);
+        Assert.True(chat.Conversation.Require(ChatNodes.Atras).ActiveSelf);
+    }
+}

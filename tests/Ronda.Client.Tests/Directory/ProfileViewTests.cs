@@ -109,17 +109,41 @@ public sealed class ProfileViewTests
         Assert.Contains("OK", t.Log.Lines);
     }
 
-    [Fact]
-    public void A_failed_favourite_switch_shows_the_message_and_keeps_the_local_state()
+    public static TheoryData<string, string> RefusedSwitches() => new()
     {
-        var (t, dir) = Open(Page(Person(5)), b => b.On(FavoritoPath, ScriptedReply.NotFoundPage()));
+        { "unusable", DirectorioController.ListFailure },
+        { "refused", "Esta acción requiere un usuario registrado" },
+        { "refused without a reason", DirectorioController.ListFailure },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedSwitches))]
+    public void A_failed_favourite_switch_shows_the_failure_and_puts_the_star_back(string kind, string message)
+    {
+        var reply = kind switch
+        {
+            "unusable" => ScriptedReply.NotFoundPage(),
+            "refused" => ScriptedReply.ErrorEnvelope(message),
+            _ => ScriptedReply.ErrorEnvelope(""),
+        };
+        var (t, dir) = Open(Page(Person(5), Person(5)), b => b.On(FavoritoPath, reply));
         using var _ = t;
         dir.TapRow(5);
-        t.Tap(Info(t).Require(PerfilNodes.BtnFavorito));
+        var toggle = Info(t).Require(PerfilNodes.BtnFavorito).RequireComponent<Toggle>();
+        t.Tap(toggle.Node);
         t.Settle();
 
-        Assert.Equal(DirectorioController.ListFailure, t.Message.Text);
-        Assert.Equal(1, dir.Controller.AllDirectorio[0].Favorito);
+        Assert.Equal(message, t.Message.Text);
+        Assert.False(toggle.IsOn);
+        Assert.All(dir.Controller.AllDirectorio, d => Assert.Equal(0, d.Favorito));
+        Assert.DoesNotContain("OK", t.Log.Lines);
+        // The star works again from where it was.
+        new Support.Robots.MessageRobot(t).Accept();
+        t.Backend.OnJson(FavoritoPath, Ok);
+        t.Tap(toggle.Node);
+        t.Settle();
+        Assert.True(toggle.IsOn);
+        Assert.All(dir.Controller.AllDirectorio, d => Assert.Equal(1, d.Favorito));
     }
 
     [Fact]

@@ -63,4 +63,66 @@ public class SignOutTests
         Assert.Equal(ScreenId.ScreenPreLogin, t.Menu.ScreenActive);
         Assert.True(File.Exists(Path.Combine(t.DataFolder, ProfileFile.DemoViewFileName)));
     }
+
+    private const string Logout = "/perfil/logout";
+
+    [Fact]
+    public void Signing_out_ends_the_session_on_the_backend_and_the_next_sign_in_carries_no_token()
+    {
+        using var t = TestApp.Start(b => b.On(SessionRobot.LoginPath,
+            Support.ScriptedReply.Json(SessionRobot.UserReply(125, token: "tok-ana")), Support.ScriptedReply.Json(SessionRobot.UserReply(126, token: "tok-bruno"))));
+        var s = new SessionRobot(t);
+        s.SignInRegistered("ana", "x");
+        t.Settle();
+
+        t.Menu.closePerfil();
+        var dialog = new MessageRobot(t);
+        dialog.Accept();
+        t.Settle();
+        dialog.Accept();
+        var signOut = Assert.Single(t.Backend.To(Logout));
+        Assert.Equal("tok-ana", signOut.Header(SessionRobot.Header));
+        Assert.Equal("125", signOut.Field("PERCODIGO"));
+
+        s.SignInRegistered("bruno", "y");
+        t.Settle();
+        Assert.Null(t.Backend.Last(SessionRobot.LoginPath).Header(SessionRobot.Header));
+        Assert.Equal("tok-bruno", t.App.Backend.SessionToken);
+    }
+
+    [Fact]
+    public void A_sign_in_after_a_guest_session_ends_the_guest_session_and_does_not_send_its_token()
+    {
+        using var t = TestApp.Start(b => b.On(SessionRobot.LoginPath,
+            Support.ScriptedReply.Json(SessionRobot.UserReply(PerfilData.Guest, credential: "", token: "tok-guest")),
+            Support.ScriptedReply.Json(SessionRobot.UserReply(125, token: "tok-ana"))));
+        var s = new SessionRobot(t);
+        s.SignInGuest("Visita", "v@example.com");
+        t.Settle();
+        // Back to the entry screen without signing out, then in as a registered user.
+        t.Menu.showPreLogin();
+        s.SignInRegistered("ana", "x");
+        t.Settle();
+
+        Assert.Equal("tok-guest", Assert.Single(t.Backend.To(Logout)).Header(SessionRobot.Header));
+        Assert.Null(t.Backend.Last(SessionRobot.LoginPath).Header(SessionRobot.Header));
+        Assert.Equal("tok-ana", t.App.Backend.SessionToken);
+    }
+
+    [Fact]
+    public void A_backend_without_the_sign_out_call_still_signs_out_quietly()
+    {
+        using var t = TestApp.Start(b => b.OnJson(SessionRobot.LoginPath, SessionRobot.UserReply(125, token: "tok"))
+            .On(Logout, Support.ScriptedReply.NotFoundPage()));
+        new SessionRobot(t).SignInRegistered("ana", "x");
+        t.Settle();
+        t.Menu.closePerfil();
+        var dialog = new MessageRobot(t);
+        dialog.Accept();
+        t.Settle();
+
+        Assert.Equal("Sesion cerrada", dialog.Text);
+        Assert.Equal(ScreenId.ScreenPreLogin, t.Menu.ScreenActive);
+        Assert.Empty(t.App.Errors);
+    }
 }

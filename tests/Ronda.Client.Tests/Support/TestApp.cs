@@ -26,7 +26,7 @@ public sealed class TestApp : IDisposable
 
     private readonly string _dataFolder;
 
-    private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device, TestApp? previous, IQrCameraScanner? qrScanner)
+    private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device, TestApp? previous, IQrCameraScanner? qrScanner, TimeProvider? time = null)
     {
         Backend = backend;
         Device = device;
@@ -46,7 +46,10 @@ public sealed class TestApp : IDisposable
             Secrets = Secrets,
             WebView = WebView,
             Browser = Browser,
+            Notifications = Notifications,
+            WindowFocused = () => Focused,
             QrScanner = qrScanner,
+            Time = time ?? TimeProvider.System,
         });
     }
 
@@ -56,7 +59,8 @@ public sealed class TestApp : IDisposable
     /// <paramref name="script"/> says otherwise; <paramref name="settings"/> may change defaults.
     /// </summary>
     public static TestApp Start(Action<ScriptedBackend>? script = null, Func<InstallationSettings, InstallationSettings>? settings = null,
-        bool runFirstFrame = true, IQrCameraScanner? qrScanner = null) => Start(null, script, settings, runFirstFrame, qrScanner);
+        bool runFirstFrame = true, IQrCameraScanner? qrScanner = null, TimeProvider? time = null) =>
+        Start(null, script, settings, runFirstFrame, qrScanner, time);
 
     /// <summary>The app started again on the data folder and key store of <paramref name="previous"/> (a restart of the device's app).</summary>
     public static TestApp Restart(TestApp previous, Action<ScriptedBackend>? script = null,
@@ -67,17 +71,20 @@ public sealed class TestApp : IDisposable
     }
 
     private static TestApp Start(TestApp? previous, Action<ScriptedBackend>? script, Func<InstallationSettings, InstallationSettings>? settings,
-        bool runFirstFrame, IQrCameraScanner? qrScanner)
+        bool runFirstFrame, IQrCameraScanner? qrScanner, TimeProvider? time = null)
     {
         var defaults = InstallationSettings.Defaults();
         var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig)
             .OnJson(defaults.Text("ParametrosController.ApiName"), DefaultParametros)
             .OnJson(defaults.Text("IdiomaController.ApiName"), DefaultIdiomas);
         script?.Invoke(backend);
-        var app = new TestApp(backend, settings?.Invoke(InstallationSettings.Defaults()) ?? InstallationSettings.Defaults(), new TestDevice(), previous, qrScanner);
+        var app = new TestApp(backend, settings?.Invoke(Isolated()) ?? Isolated(), new TestDevice(), previous, qrScanner, time);
         if (runFirstFrame) app.Pump(2);
         return app;
     }
+
+    /// <summary>The defaults with a chat port where nothing listens, so that no test reaches a chat server running on this machine.</summary>
+    private static InstallationSettings Isolated() => InstallationSettings.Defaults().With("ChatClientBehavior.port", FakeChatServer.ClosedPort());
 
     public ScriptedBackend Backend { get; }
     public TestDevice Device { get; }
@@ -87,6 +94,10 @@ public sealed class TestApp : IDisposable
     public MemorySecretStore Secrets { get; }
     public RecordingWebView WebView { get; } = new();
     public RecordingBrowser Browser { get; } = new();
+    public RecordingNotifications Notifications { get; } = new();
+
+    /// <summary>Whether the app's window has the focus (notifications are for a window not looked at).</summary>
+    public bool Focused { get; set; } = true;
 
     /// <summary>The private data folder of this run.</summary>
     public string DataFolder => _dataFolder;

@@ -40,3 +40,11 @@ public sealed class RecordingBrowser : IBrowser
         return true;
     }
 }
+
+/// <summary>Records the desktop notifications; a test clicks one by running its action.</summary>
+public sealed class RecordingNotifications : IDesktopNotifications
+{
+    public List<(string Title, string Body, Action Clicked)> Shown { get; } = [];
+
+    public void Show(string title, string body, Action clicked) => Shown.Add((title, body, clicked));
+}

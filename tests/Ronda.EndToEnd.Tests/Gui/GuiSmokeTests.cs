@@ -20,11 +20,14 @@ public sealed class GuiSmokeTests(VirtualDisplay display, ITestOutputHelper outp
 {
     private static readonly UiColor Brand = UiColor.Parse("#336D1A"), Page = UiColor.Parse("#F2F4F0");
 
-    [SkippableFact]
-    public void GalleryScreenshotShowsTheLayout()
+    /// <summary>The very first frame is already the whole layout (the window is shown only once it has its size).</summary>
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void GalleryScreenshotShowsTheLayout(int frames)
     {
         var shotPath = Path.Combine(Path.GetTempPath(), $"ronda-gui-{Guid.NewGuid():N}.png");
-        var shot = Screenshot(shotPath);
+        var shot = Screenshot(shotPath, frames);
         float s = shot.Width / 720f; // canvas pixels to window pixels
         float canvasHeight = shot.Height / s;
 
@@ -59,7 +62,7 @@ public sealed class GuiSmokeTests(VirtualDisplay display, ITestOutputHelper outp
         File.Delete(shotPath);
     }
 
-    private Bitmap Screenshot(string path)
+    private Bitmap Screenshot(string path, int frames)
     {
         if (display.Display is null)
         {
@@ -69,7 +72,7 @@ public sealed class GuiSmokeTests(VirtualDisplay display, ITestOutputHelper outp
             Skip.If(true, display.Why);
         }
         var data = Directory.CreateTempSubdirectory("ronda-gui-").FullName;
-        var run = DesktopProcess.Run(["--gallery", "--data-dir", data, "--screenshot", path, "--frames", "3"], display.Display);
+        var run = DesktopProcess.Run(["--gallery", "--data-dir", data, "--screenshot", path, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], display.Display);
         Directory.Delete(data, recursive: true);
         output.WriteLine(run.StdErr);
         Assert.Equal(0, run.ExitCode);

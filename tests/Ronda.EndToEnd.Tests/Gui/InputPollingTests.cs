@@ -96,7 +96,7 @@ public class FramePacerTests
     private double _now;
     private int _polls;
 
-    private FramePacer Pacer(double hz = 60) => new(hz, () => _now, () => _now += 0.00108);
+    private FramePacer Pacer(double hz = 60) => new(hz, () => _now, _ => _now += 0.00108);
 
     [Fact]
     public void Frames_keep_the_refresh_cadence_although_every_sleep_overshoots()
@@ -131,6 +131,24 @@ public class FramePacerTests
         pacer.WaitForNextFrame(() => _polls++);
         Assert.InRange(_now - stalledStart, pacer.Period, pacer.Period + 0.0015);
         Assert.True(_polls > 10);
+    }
+
+    [Fact]
+    public void A_wait_that_sleeps_until_input_or_the_deadline_polls_once_per_idle_frame_and_at_each_input()
+    {
+        var inputAt = new Queue<double>([0.105, 0.107]);
+        var pacer = new FramePacer(60, () => _now, left =>
+        {
+            double until = _now + left;
+            _now = inputAt.Count > 0 && inputAt.Peek() < until ? inputAt.Dequeue() : until;
+        });
+        for (int frame = 0; frame < 12; frame++)
+        {
+            pacer.BeginFrame();
+            pacer.WaitForNextFrame(() => _polls++);
+        }
+        Assert.Equal(12 + 2, _polls);
+        Assert.Equal(0.2, _now, 9);
     }
 
     [Theory]

@@ -64,6 +64,41 @@ public class DataFolderTests : IDisposable
         Assert.Equal(["perfil.bvd"], Directory.GetFiles(_folder.Root).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Preparing_the_folder_removes_what_interrupted_writes_left_and_nothing_else()
+    {
+        Assert.True(_folder.WriteAllText("perfil.bvd", "perfil"));
+        Assert.True(_folder.WriteAllText("avatares/1.png", "png"));
+        string Stale(string folder, string target) => Path.Combine(_folder.Root, folder, $".{target}.{Guid.NewGuid():N}.tmp");
+        string[] stale = [Stale("", "perfil.bvd"), Stale("", "perfil.bvd"), Stale("avatares", "2.png")];
+        foreach (var file in stale) File.WriteAllText(file, "cut short");
+        string[] kept = [Path.Combine(_folder.Root, ".otro.tmp"), Path.Combine(_folder.Root, "notas.tmp")];
+        foreach (var file in kept) File.WriteAllText(file, "not ours");
+
+        Assert.Equal(3, _folder.Prepare());
+        Assert.All(stale, f => Assert.False(File.Exists(f)));
+        Assert.All(kept, f => Assert.True(File.Exists(f)));
+        Assert.Equal("perfil", File.ReadAllText(Path.Combine(_folder.Root, "perfil.bvd")));
+        Assert.Empty(_failures);
+    }
+
+    [Fact]
+    public void The_folder_and_what_is_written_in_it_are_the_users_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_folder.Root, (UnixFileMode)Convert.ToInt32("755", 8));
+        Assert.Equal(0, _folder.Prepare());
+        Assert.True(_folder.WriteAllText("perfil.bvd", "perfil"));
+        Assert.True(_folder.WriteAllText("plano/plan.png", "png"));
+        Assert.True(_folder.CreateFolder("imagenes/perfil"));
+
+        Assert.Equal(DataFolder.PrivateFolderMode, File.GetUnixFileMode(_folder.Root));
+        Assert.Equal(DataFolder.PrivateFolderMode, File.GetUnixFileMode(Path.Combine(_folder.Root, "imagenes")));
+        Assert.Equal(DataFolder.PrivateFolderMode, File.GetUnixFileMode(Path.Combine(_folder.Root, "plano")));
+        Assert.Equal(DataFolder.PrivateFileMode, File.GetUnixFileMode(Path.Combine(_folder.Root, "perfil.bvd")));
+        Assert.Equal(DataFolder.PrivateFileMode, File.GetUnixFileMode(Path.Combine(_folder.Root, "plano", "plan.png")));
+    }
+
     [Theory]
     [InlineData("../fuera.txt")]
     [InlineData("a/../../fuera.txt")]

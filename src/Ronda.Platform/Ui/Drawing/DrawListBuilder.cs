@@ -24,6 +24,7 @@ public sealed partial class UiTree
         var canvas = new RectF(0, 0, CanvasSize.X, CanvasSize.Y);
         if (Root.ActiveField && Root.BoundsInParent.Intersects(canvas)) DrawNode(list, Root, canvas);
         if (_popup != null && IsLive(_popup.Dropdown.Node)) DrawPopup(list, _popup, canvas);
+        list.Finish();
     }
 
     private void DrawNode(DrawList list, UiNode n, RectF clip)

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Ronda.Client;
+using Ronda.Platform.Hosting;
+
+namespace Ronda.Desktop.Startup;
+
+/// <summary>
+/// Scripted input for looking at a screen without a hand on the mouse (screenshots, demos): one step
+/// per line, run in order, one step per frame. Steps: "wait N" (frames), "idle" (until no backend
+/// call is in flight), "tap PATH", "type PATH TEXT", "run OPERATION [ARG]" (a bound operation; ARG a
+/// whole number or text). Lines starting with "#" are comments.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly Queue<string> _steps;
+    private int _waitFrames;
+
+    private InputScript(IEnumerable<string> steps) =>
+        _steps = new Queue<string>(steps.Select(s => s.Trim()).Where(s => s.Length > 0 && !s.StartsWith('#')));
+
+    public static InputScript Load(string file)
+    {
+        try
+        {
+            return new InputScript(File.ReadAllLines(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot read the script {file}: {e.Message}");
+        }
+    }
+
+    public bool Done => _steps.Count == 0 && _waitFrames == 0;
+
+    /// <summary>Runs at most one step; a step that cannot run is reported and skipped.</summary>
+    public void Step(AppHost host, RondaApp? app, Action<string> warn)
+    {
+        if (_waitFrames > 0)
+        {
+            _waitFrames--;
+            return;
+        }
+        if (!_steps.TryPeek(out var step)) return;
+        var parts = step.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+        if (parts[0] == "idle" && app is { Backend.InFlight: > 0 }) return;
+        _steps.Dequeue();
+        try
+        {
+            switch (parts[0])
+            {
+                case "wait": _waitFrames = int.Parse(parts[1], CultureInfo.InvariantCulture); break;
+                case "idle": break;
+                case "tap": if (!host.Tap(parts[1])) warn($"script: the tap did not reach {parts[1]}"); break;
+                case "type": if (!host.Type(parts[1], parts.Length > 2 ? parts[2] : "")) warn($"script: cannot type into {parts[1]}"); break;
+                case "run":
+                    object? arg = parts.Length < 3 ? null : int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : parts[2];
+                    if (app is null || !host.Execute(() => app.TryRun(parts[1], arg))) warn($"script: no operation {step[4..]}");
+                    break;
+                default: warn($"script: unknown step \"{step}\""); break;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IndexOutOfRangeException)
+        {
+            warn($"script: {step}: {e.Message}");
+        }
+    }
+}

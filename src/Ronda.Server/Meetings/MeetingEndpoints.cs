@@ -1,0 +1,88 @@
+using Ronda.Server.Core;
+
+namespace Ronda.Server.Meetings;
+
+/// <summary>
+/// Availability, requests, coordination, acceptance, lists, cancellation and agenda. Every call acts
+/// for the user its form names, so it needs that user's session; guests hold no meetings.
+/// </summary>
+public static class MeetingEndpoints
+{
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost(Routes.Disponibilidad, Disponibilidad);
+        api.MapPost(Routes.Solicitar, Solicitar);
+        api.MapPost(Routes.Coordinar, Coordinar);
+        api.MapPost(Routes.Aceptar, Aceptar);
+        api.MapPost(Routes.Reuniones, Reuniones);
+        api.MapPost(Routes.ReunionesCancelar, Cancelar);
+        api.MapPost(Routes.Agenda, Agenda);
+    }
+
+    /// <summary>The form's user, checked against the call's session; a guest is refused.</summary>
+    private static int Caller(HttpContext ctx, SessionStore sessions, Form form, string field)
+    {
+        var user = form.Int(field);
+        Guard.RequireUser(ctx, sessions, user);
+        return user;
+    }
+
+    private static async Task<IResult> Disponibilidad(HttpContext ctx, MeetingStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var requester = Caller(ctx, sessions, form, "PERCODSOL");
+        var target = form.Int("PERCODDST");
+        return Wire.Json(new DisponibilidadResponse { Disponibilidad = store.Availability(requester, target) });
+    }
+
+    private static async Task<IResult> Solicitar(HttpContext ctx, MeetingStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var requester = Caller(ctx, sessions, form, "PERCODSOL");
+        await store.RequestAsync(requester, form.Int("PERCODDST"), form.Text("DIASHORAS"),
+            form.Has("DESREG") ? form.Int("DESREG") : 0, form.TextOrEmpty("DESSOLUCION"));
+        return Wire.Ok();
+    }
+
+    private static async Task<IResult> Coordinar(HttpContext ctx, MeetingStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var receiver = Caller(ctx, sessions, form, "PERCODIGO");
+        return Wire.Json(new CoordinarResponse { Coordinar = store.Choosable(receiver, form.Int("PERCODSOL"), form.Int("REUREG")) });
+    }
+
+    private static async Task<IResult> Aceptar(HttpContext ctx, MeetingStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var receiver = Caller(ctx, sessions, form, "PERCODDST");
+        await store.AcceptAsync(receiver, form.Int("PERCODSOL"), form.Int("REUREG"), form.Text("DIASHORAS"));
+        return Wire.Json(new CoordinarResponse { MESSAGE = MeetingRules.Scheduled });
+    }
+
+    private static async Task<IResult> Reuniones(HttpContext ctx, MeetingLists lists, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var user = Caller(ctx, sessions, form, "PERCODIGO");
+        var tipo = form.Has("PERTIPO") ? form.Int("PERTIPO") : 0;
+        var filtro = form.Has("FILTROVER") ? form.Int("FILTROVER") : 0;
+        return Wire.Json(new ReunionesResponse { Reuniones = lists.List(user, tipo, filtro, VideoLinkBase(ctx)) });
+    }
+
+    private static async Task<IResult> Cancelar(HttpContext ctx, MeetingStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var user = Caller(ctx, sessions, form, "PERCODIGO");
+        await store.CancelAsync(user, form.Int("REUREG"));
+        return Wire.Ok(MeetingRules.CancelledOk);
+    }
+
+    private static async Task<IResult> Agenda(HttpContext ctx, MeetingLists lists, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var user = Caller(ctx, sessions, form, "PERCODIGO");
+        return Wire.Json(new AgendaResponse { Agenda = lists.Agenda(user) });
+    }
+
+    /// <summary>The video-call page's address on this server, waiting for the meeting's key.</summary>
+    private static string VideoLinkBase(HttpContext ctx) => $"{ctx.Request.Scheme}://{ctx.Request.Host}{Routes.PageReunion}";
+}
