@@ -44,6 +44,9 @@ public sealed class ClientEnvironment
     /// <summary>The system's browser for the external pages; null where there is none.</summary>
     public IBrowser? Browser { get; init; }
 
+    /// <summary>Makes the sponsors' sheet's video player; null where videos cannot play inside the app (a play button opens them outside).</summary>
+    public Func<IVideoPlayer>? VideoPlayers { get; init; }
+
     /// <summary>The wall clock (tests fix it to decide which meetings are over).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
     /// <summary>The desktop's notifications (a chat message while the app is not looked at); null where there are none.</summary>

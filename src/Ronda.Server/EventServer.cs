@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using Ronda.Server.Activities;
 using Ronda.Server.Catalogue;
 using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
@@ -87,6 +88,8 @@ public static class EventServer
         s.AddSingleton<ProductStore>();
         s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
+        s.AddSingleton<SpeakerSponsorStore>();
+        s.AddSingleton<ActivityStore>();
         s.AddSingleton<EventClock>();
         s.AddSingleton<MeetingStore>();
         s.AddSingleton<MeetingLists>();
@@ -105,6 +108,8 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        SpeakerSponsorEndpoints.Map(api);
+        ActivityEndpoints.Map(api);
         QrEndpoints.Map(api);
         ChallengeEndpoints.Map(api);
         PitchEndpoints.Map(api);
@@ -113,6 +118,7 @@ public static class EventServer
         PictureEndpoints.Map(app);
         PageEndpoints.Map(app);
         PitchEndpoints.MapPages(app);
+        ActivityPages.Map(app);
         MeetingPages.Map(app);
         ProductEndpoints.Map(api);
         CouponEndpoints.Map(api);
@@ -130,5 +136,6 @@ public static class EventServer
         if (options.Seed)
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),
                 app.Services.GetRequiredService<PasswordHasher>(), app.Logger);
+        if (options.Seed) ContentSeeder.SeedIfEmpty(db, app.Services.GetRequiredService<PictureStore>(), app.Logger);
     }
 }

@@ -120,6 +120,12 @@ public static class Routes
     public const string PageFendrel = "/pages/fendrel";
     public const string PageGuia = "/pages/guia";
 
+    /// <summary>A speaker's page of the questions received; the speaker's own secret follows.</summary>
+    public const string PagePreguntasOrador = "/pages/oradores/preguntas?k=";
+
+    /// <summary>Base of the video files (sponsors' videos, recorded activities), served with range requests.</summary>
+    public const string Videos = "/video/";
+
     /// <summary>A scheduled meeting's video-call page; the key in the address is known only to its two participants.</summary>
     public const string PageReunion = "/pages/reunion?t=";
 

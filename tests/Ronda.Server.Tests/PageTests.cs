@@ -124,6 +124,18 @@ public sealed partial class PageTests(ServerFixture server)
     }
 
     [Fact]
+    public async Task The_recovery_link_starts_with_the_public_address_when_one_is_set()
+    {
+        await using var own = await ServerFixture.StartOwnAsync(o => o.PublicUrl = "https://ronda.example.com/");
+        using (var response = await own.Http.PostAsync(own.Server.BaseUrl + Routes.PageRecuperoClave,
+            new FormUrlEncodedContent([new KeyValuePair<string, string>("cuenta", "ana")])))
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using var c = new SqliteConnection("Data Source=" + own.Server.DatabasePath);
+        var body = c.ExecuteScalar<string>("SELECT cuerpo FROM correo_saliente ORDER BY id DESC LIMIT 1")!;
+        Assert.Contains("https://ronda.example.com/pages/recupero-clave?r=", body);
+    }
+
+    [Fact]
     public async Task Password_recovery_mails_a_one_time_link_that_sets_a_new_password()
     {
         await PostFormAsync(Routes.PageRegistracion, Registration("olvido.clave", "clave-original"));

@@ -144,8 +144,9 @@ public sealed class ChatBenchmark
             {
                 using var request = LoadGenerator.Form(server.BaseUrl + Routes.PerfilLogin, AppId, BenchClient.SignInForm(u, Password));
                 using var response = await http.SendAsync(request);
-                var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
-                var user = json.GetProperty("User");
+                var body = await response.Content.ReadAsStringAsync();
+                var json = JsonDocument.Parse(body).RootElement;
+                if (!json.TryGetProperty("User", out var user)) throw new InvalidOperationException($"sign-in of {u} refused: {body}");
                 return (user.GetProperty("PerCodigo").GetInt32(), user.GetProperty("Nombre").GetString()!, json.GetProperty(Routes.SessionTokenKey).GetString()!);
             }
             finally { gate.Release(); }

@@ -1,4 +1,5 @@
 using Ronda.Client.Core;
+using Ronda.Client.Navigation;
 
 namespace Ronda.Client.Activities;
 
@@ -7,6 +8,13 @@ public static class ActivitiesBindings
 {
     public static void Register(BindingTable t)
     {
-        // Each line: t.Add<SomeController>("operacion", c => c.operacion());
+        t.Add<MenuController>("showActividades", c => c.showActividades());
+        t.AddInt<MenuController>("selectActividades", (c, opcion) => c.selectActividades(opcion));
+        t.Add<MenuController>("backFromActividades", c => c.backFromActividades());
+        t.Add<MenuController>("backToActividades", c => c.backToActividades());
+        t.AddInt<MenuController>("showVerActividades", (c, reg) => c.showVerActividades(reg));
+        t.Add<MenuController>("backToVerActividades", c => c.backToVerActividades());
+        t.Add<ActividadesController>("clickPreguntaCerrar", c => c.clickPreguntaCerrar());
+        t.Add<ActividadesController>("aceptarPregunta", c => c.aceptarPregunta());
     }
 }

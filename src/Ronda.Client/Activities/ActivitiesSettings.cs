@@ -8,5 +8,6 @@ public static class ActivitiesSettings
     {
         t.Path("ActividadesController.ApiName", "/actividades", "Endpoint path.");
         t.Path("ActividadesController.ApiPreguntaName", "/actividades/pregunta", "Endpoint path.");
+        t.Text("ActividadesController.ColorBloqueoHex", "#9AA396FF", "Colour of the activities already over (#RRGGBBAA).");
     }
 }

@@ -15,5 +15,7 @@ public static class DirectorySettings
         t.Path("RepresentantesController.ApiName", "/representantes", "Endpoint path.");
         t.Path("SpeakersController.ApiName", "/speakers", "Endpoint path.");
         t.Path("SponsorsController.ApiName", "/sponsors", "Endpoint path.");
+        t.Text("SpeakersController.pathImagenes", "imagenes/speakers", "Folder of the speakers' pictures in the data folder (the activities use it too).");
+        t.Text("SponsorsController.pathImagenes", "imagenes/sponsors", "Folder of the sponsors' logos and banners in the data folder.");
     }
 }

@@ -81,8 +81,7 @@ public sealed class CoordinarController : FeatureController
         foreach (var slot in SlotGridWalk.Slots(dias, diaStart))
         {
             bool isListed = listed.TryGetValue((slot.Fecha, slot.Hora), out var proposed);
-            slot.Toggle.IsOn = false;
-            slot.Toggle.Interactable = isListed;
+            SlotGridWalk.Reset(slot, isListed);
             if (slot.Node.FindChild(SlotGridNodes.HourBackground)?.GetComponent<Picture>() is { } background)
                 background.Tint = proposed ? Proposed : NotProposed;
             if (proposed) Log.Write("Sugerido");

@@ -81,8 +81,7 @@ public sealed class DispController : FeatureController
         foreach (var d in Disponibilidad) free.Add((d.Fecha, d.Hora));
         foreach (var slot in SlotGridWalk.Slots(dias, diaStart))
         {
-            slot.Toggle.IsOn = false;
-            slot.Toggle.Interactable = free.Contains((slot.Fecha, slot.Hora));
+            SlotGridWalk.Reset(slot, free.Contains((slot.Fecha, slot.Hora)));
         }
     }
 

@@ -25,8 +25,8 @@ public static class MeetingNodes
 
     // A meeting row
     public const string RowEmpresa = "empresa", RowNombre = "nombre", RowFecha = "fecha", RowHora = "hora", RowEstado = "estado";
-    public const string RowCameraOn = "cameraon", RowCameraOff = "cameraoff", RowCancelar = "btncancelar", RowAceptar = "btnaceptar";
-    public const string RowDesafio = "btndesafio", RowBloqueo = "bloqueo", RowVerPerfil = "btnverperfil";
+    public const string RowCameraOn = "cameraon", RowCameraOff = "cameraoff", RowCancelar = "acciones/btncancelar", RowAceptar = "acciones/btnaceptar";
+    public const string RowDesafio = "acciones/btndesafio", RowBloqueo = "bloqueo", RowVerPerfil = "btnverperfil";
 
     // The agenda (ScreenAgenda)
     public const string AgendaContent = "scroll/Viewport/Content";

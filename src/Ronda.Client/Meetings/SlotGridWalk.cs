@@ -28,6 +28,18 @@ public static class SlotGridWalk
         }
     }
 
+    /// <summary>Switches the slot off and lets it be ticked or not; a slot that cannot be had reads faded.</summary>
+    public static void Reset(GridSlot slot, bool selectable)
+    {
+        slot.Toggle.IsOn = false;
+        slot.Toggle.Interactable = selectable;
+        if (slot.Node.FindChild(SlotGridNodes.HourLabel)?.GetComponent<Label>() is { } label)
+            label.Color = selectable ? Ronda.Client.Screens.Layout.Theme.Colors["text"] : Unavailable;
+    }
+
+    /// <summary>The time of a slot that cannot be ticked.</summary>
+    public static readonly UiColor Unavailable = UiColor.Parse("#B9C0B6");
+
     /// <summary>The ticked slots, in grid order.</summary>
     public static List<GridSlot> Ticked(UiNode[] dias, DateTime diaStart) =>
         Slots(dias, diaStart).Where(s => s.Toggle.IsOn).ToList();

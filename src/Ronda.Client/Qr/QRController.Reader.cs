@@ -19,6 +19,7 @@ public sealed partial class QRController
     private Picture _camara = null!;
     private Label _estado = null!;
     private UiNode _mira = null!;
+    private UiNode _sinCamara = null!;
     private TextInput _ruta = null!;
     private bool _pictureScan;
     private string _shownState = "";
@@ -29,6 +30,7 @@ public sealed partial class QRController
         _camara = screen.Require(QrNodes.Camara).RequireComponent<Picture>();
         _estado = screen.Require(QrNodes.Estado).RequireComponent<Label>();
         _mira = screen.Require(QrNodes.Mira);
+        _sinCamara = screen.Require(QrNodes.SinCamara);
         _ruta = screen.Require(QrNodes.Ruta).RequireComponent<TextInput>();
         _ruta.OnEndEdit.Set(_ => leerImagenQR());
         App.Host.FilesDropped += paths =>
@@ -85,7 +87,10 @@ public sealed partial class QRController
         var scanner = d_qrController;
         var preview = scanner.IsRunning ? scanner.Preview : null;
         if (_camara.Bitmap != preview) _camara.Bitmap = preview;
+        // Without a frame the viewer stays dark behind the state line.
+        _camara.Enabled = preview != null;
         _mira.SetActive(scanner.IsRunning);
+        _sinCamara.SetActive(!scanner.IsRunning);
         var state = scanner.IsRunning ? CamaraActiva : !scanner.HasCamera ? SinCamara : scanner.CameraError.Length > 0 ? CamaraFallo : CamaraActiva;
         if (state == _shownState) return;
         _shownState = state;

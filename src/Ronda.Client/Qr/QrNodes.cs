@@ -16,6 +16,7 @@ public static class QrNodes
     public const string AtrasGen = "btnatrasgen";
     public const string Camara = "visor/camara";
     public const string Mira = "visor/mira";
+    public const string SinCamara = "visor/sincamara";
     public const string Estado = "visor/estado";
     public const string Ruta = "imagen/inpruta";
 

@@ -28,7 +28,7 @@ public sealed class QrCameraScanner(QrCameraOptions options) : IQrCameraScanner
     private FfmpegFrameReader? _reader;
     private Bitmap? _preview;
     private byte[]? _decodeBuffer;
-    private long _seenFrame;
+    private long _seenFrame, _decodedFrame;
     private float _sinceScan;
     private bool _decoding, _reported;
     private int _generation;
@@ -65,7 +65,7 @@ public sealed class QrCameraScanner(QrCameraOptions options) : IQrCameraScanner
             return;
         }
         _reader = reader;
-        _seenFrame = 0;
+        _seenFrame = _decodedFrame = 0;
         CameraError = "";
         if (_preview is null || _preview.Width != options.Width || _preview.Height != options.Height)
             _preview = new Bitmap(options.Width, options.Height, new byte[options.Width * options.Height * 4]);
@@ -112,8 +112,10 @@ public sealed class QrCameraScanner(QrCameraOptions options) : IQrCameraScanner
         }
         if (_preview != null && reader.TryCopyLatest(_preview.Rgba, ref _seenFrame)) _preview.MarkChanged();
         _sinceScan += deltaSeconds;
-        if (_decoding || _reported || _seenFrame == 0 || _sinceScan < 1f / Math.Max(0.1f, options.ScansPerSecond)) return;
+        // Only a frame not decoded yet, and at most the set number per second.
+        if (_decoding || _reported || _seenFrame == _decodedFrame || _sinceScan < 1f / Math.Max(0.1f, options.ScansPerSecond)) return;
         _sinceScan = 0;
+        _decodedFrame = _seenFrame;
         _decodeBuffer ??= new byte[reader.FrameBytes];
         Buffer.BlockCopy(_preview!.Rgba, 0, _decodeBuffer, 0, _decodeBuffer.Length);
         var frame = new Bitmap(reader.Width, reader.Height, _decodeBuffer);
@@ -121,7 +123,7 @@ public sealed class QrCameraScanner(QrCameraOptions options) : IQrCameraScanner
         int generation = _generation;
         _pending = Task.Run(() =>
         {
-            bool found = QrScanner.TryDecode(frame, out var text);
+            bool found = QrScanner.TryDecode(frame, out var text, thorough: false);
             return (generation, found ? text : null, PictureScanFailure.None, false);
         });
     }

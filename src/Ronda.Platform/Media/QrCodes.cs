@@ -57,13 +57,18 @@ public static class QrEncoder
 /// <summary>Finds and decodes one QR code in a picture (a camera frame or a stored picture).</summary>
 public static class QrScanner
 {
-    public static bool TryDecode(Bitmap picture, out string text)
+    /// <summary>
+    /// Finds a code. A thorough search (pictures) also tries the picture rotated and light-on-dark,
+    /// which doubles and more the cost of a picture without a code; camera frames, most of which
+    /// hold none, skip both (a QR code's finder patterns are found in any rotation anyway).
+    /// </summary>
+    public static bool TryDecode(Bitmap picture, out string text, bool thorough = true)
     {
         text = "";
         var reader = new BarcodeReaderGeneric
         {
-            AutoRotate = true,
-            Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true, TryInverted = true },
+            AutoRotate = thorough,
+            Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE], TryHarder = true, TryInverted = thorough },
         };
         var result = reader.Decode(new RGBLuminanceSource(picture.Rgba, picture.Width, picture.Height, RGBLuminanceSource.BitmapFormat.RGBA32));
         if (result?.Text is null) return false;

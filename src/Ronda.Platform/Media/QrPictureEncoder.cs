@@ -17,7 +17,7 @@ public sealed class QrPictureEncoder
     private Task<Bitmap?>? _pending;
 
     /// <summary>Pixels per module of the picture: drawn near its own size, the modules stay sharp.</summary>
-    public int PixelsPerModule { get; set; } = 16;
+    public int PixelsPerModule { get; set; } = 12;
 
     /// <summary>The finished picture, or null when the text could not be encoded.</summary>
     public event Action<Bitmap?>? EncodeFinished;

@@ -131,9 +131,23 @@ public sealed class DataFolder
         return fileName[^37] == '.' && !fileName.AsSpan(fileName.Length - 36, 32).ContainsAnyExcept("0123456789abcdef");
     }
 
+    /// <summary>
+    /// Takes the folder back for the user, unless it is plainly a shared one (sticky or writable by all,
+    /// like /tmp), the file system's root or the home folder: a data folder named on the command line
+    /// may be any folder, and those must keep their modes.
+    /// </summary>
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private void MakePrivate(string folder) =>
-        Run("make the data folder private", () => File.SetUnixFileMode(folder, PrivateFolderMode));
+    private void MakePrivate(string folder)
+    {
+        var home = Path.GetFullPath(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        if (Path.GetPathRoot(folder) == folder || string.Equals(folder.TrimEnd('/'), home.TrimEnd('/'), StringComparison.Ordinal)) return;
+        Run("make the data folder private", () =>
+        {
+            var mode = File.GetUnixFileMode(folder);
+            if ((mode & (UnixFileMode.StickyBit | UnixFileMode.OtherWrite)) != 0) return;
+            if ((mode & ~PrivateFolderMode) != 0) File.SetUnixFileMode(folder, PrivateFolderMode);
+        });
+    }
 
     private IEnumerable<string> TemporaryFiles(string folder, int depth)
     {

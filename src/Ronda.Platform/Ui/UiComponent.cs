@@ -13,7 +13,19 @@ public abstract class UiComponent
 
     internal void Attach(UiNode node) => _node = node;
 
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+
+    /// <summary>A disabled component neither lays out nor draws; switching it lays its node out again.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Changed();
+        }
+    }
 
     /// <summary>Copies this component's state into a fresh instance of the same type (node cloning).</summary>
     protected internal virtual void CopyTo(UiComponent clone) => clone.Enabled = Enabled;

@@ -80,8 +80,7 @@ public static class ChatEndpoints
     {
         var user = form.Int("PERCODIGO");
         if (user <= 0) throw new ApiException("Falta el usuario");
-        if (user == ProfileStore.GuestCode) throw ApiException.Forbidden("Los invitados no pueden usar el chat");
-        Guard.RequireSession(ctx, sessions, user);
+        Guard.RequireUser(ctx, sessions, user);
         return user;
     }
 

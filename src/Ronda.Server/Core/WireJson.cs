@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Ronda.Server.Activities;
 using Ronda.Server.Catalogue;
 using Ronda.Server.Challenges;
 using Ronda.Server.Chat;
@@ -26,6 +27,9 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(ParametrosResponse))]
 [JsonSerializable(typeof(IdiomasResponse))]
 [JsonSerializable(typeof(DirectorioResponse))]
+[JsonSerializable(typeof(SpeakersResponse))]
+[JsonSerializable(typeof(SponsorsResponse))]
+[JsonSerializable(typeof(ActividadesResponse))]
 [JsonSerializable(typeof(DisponibilidadResponse))]
 [JsonSerializable(typeof(CoordinarResponse))]
 [JsonSerializable(typeof(ReunionesResponse))]

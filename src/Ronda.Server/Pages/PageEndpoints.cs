@@ -18,8 +18,6 @@ public static partial class PageEndpoints
         app.MapPost(Path(Routes.PageRecuperoClave), RecuperoEnviar);
         app.MapGet(Path(Routes.PageMiPerfil), (string? t) => Info("MI PERFIL - CLASIFICAR",
             "Clasifique los productos de su empresa desde la pantalla Mis productos de la aplicación."));
-        app.MapGet(Path(Routes.PageAgendaLink), (string? t) => Info("AGENDA",
-            "El video de la actividad se publica aquí cuando termina. Vuelva a consultar más tarde."));
         app.MapGet(Path(Routes.PageAudios), () => Info("AUDIOS", "Los audios de las conferencias se publican al cierre de cada jornada."));
         app.MapGet(Path(Routes.PageRemates), () => Info("REMATES", "No hay remates programados por el momento."));
         app.MapGet(Path(Routes.PageFendrel), () => Info("EVENTOS ASOCIADOS", "Pronto publicaremos los eventos asociados a la ronda."));

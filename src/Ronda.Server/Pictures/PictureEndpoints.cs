@@ -9,7 +9,8 @@ public static class PictureEndpoints
     {
         app.MapGet("/img/{kind}/{**path}", (string kind, string? path, PictureStore store) =>
         {
-            var file = store.Resolve(kind, path ?? "");
+            // The video files are served under their own base, with range requests.
+            var file = kind == PictureStore.VideoKind ? null : store.Resolve(kind, path ?? "");
             if (file == null || !File.Exists(file))
                 return Wire.Json(EnvelopeResponse.Fail("Imagen inexistente"), StatusCodes.Status404NotFound);
             return Results.File(file, ContentType(file), enableRangeProcessing: false);

@@ -8,7 +8,10 @@ namespace Ronda.Server.Pictures;
 /// </summary>
 public sealed class PictureStore
 {
-    public static readonly string[] Kinds = ["perfil", "expositores", "speakers", "parametros", "pitchers"];
+    public static readonly string[] Kinds = ["perfil", "expositores", "speakers", "parametros", "pitchers", VideoKind];
+
+    /// <summary>The video files; not a picture base, served under <see cref="Routes.Videos"/>.</summary>
+    public const string VideoKind = "videos";
 
     public PictureStore(string root)
     {

@@ -159,7 +159,7 @@ public sealed class MeetingListTests
         var shown = content.Children.Where(n => n.Tag == AgendaController.Tag).Select(n => n.Name).ToArray();
         Assert.Equal(["FechaAgenda_1", "Agenda_1", "Agenda_2", "FechaAgenda_3", "Agenda_3", "FechaAgenda_4", "Agenda_4"], shown);
         Assert.Equal(["A", "B", "A"], content.Children.Where(n => n.Name.StartsWith("FechaAgenda_")).Select(n => n.Require("fecha").RequireComponent<Label>().Text));
-        Assert.Equal(3 * 72 + 4 * 132, content.Size.Y);
+        Assert.Equal(3 * 72 + 4 * 144, content.Size.Y);
 
         t.Tap(content.Require("Agenda_2/btncancelar"));
         t.Settle();

@@ -26,7 +26,8 @@ public sealed class TestApp : IDisposable
 
     private readonly string _dataFolder;
 
-    private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device, TestApp? previous, IQrCameraScanner? qrScanner, TimeProvider? time = null)
+    private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device, TestApp? previous, IQrCameraScanner? qrScanner,
+        TimeProvider? time = null, Func<IVideoPlayer>? videoPlayers = null)
     {
         Backend = backend;
         Device = device;
@@ -50,6 +51,7 @@ public sealed class TestApp : IDisposable
             WindowFocused = () => Focused,
             QrScanner = qrScanner,
             Time = time ?? TimeProvider.System,
+            VideoPlayers = videoPlayers,
         });
     }
 
@@ -59,8 +61,8 @@ public sealed class TestApp : IDisposable
     /// <paramref name="script"/> says otherwise; <paramref name="settings"/> may change defaults.
     /// </summary>
     public static TestApp Start(Action<ScriptedBackend>? script = null, Func<InstallationSettings, InstallationSettings>? settings = null,
-        bool runFirstFrame = true, IQrCameraScanner? qrScanner = null, TimeProvider? time = null) =>
-        Start(null, script, settings, runFirstFrame, qrScanner, time);
+        bool runFirstFrame = true, IQrCameraScanner? qrScanner = null, TimeProvider? time = null, Func<IVideoPlayer>? videoPlayers = null) =>
+        Start(null, script, settings, runFirstFrame, qrScanner, time, videoPlayers);
 
     /// <summary>The app started again on the data folder and key store of <paramref name="previous"/> (a restart of the device's app).</summary>
     public static TestApp Restart(TestApp previous, Action<ScriptedBackend>? script = null,
@@ -71,14 +73,14 @@ public sealed class TestApp : IDisposable
     }
 
     private static TestApp Start(TestApp? previous, Action<ScriptedBackend>? script, Func<InstallationSettings, InstallationSettings>? settings,
-        bool runFirstFrame, IQrCameraScanner? qrScanner, TimeProvider? time = null)
+        bool runFirstFrame, IQrCameraScanner? qrScanner, TimeProvider? time = null, Func<IVideoPlayer>? videoPlayers = null)
     {
         var defaults = InstallationSettings.Defaults();
         var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig)
             .OnJson(defaults.Text("ParametrosController.ApiName"), DefaultParametros)
             .OnJson(defaults.Text("IdiomaController.ApiName"), DefaultIdiomas);
         script?.Invoke(backend);
-        var app = new TestApp(backend, settings?.Invoke(Isolated()) ?? Isolated(), new TestDevice(), previous, qrScanner, time);
+        var app = new TestApp(backend, settings?.Invoke(Isolated()) ?? Isolated(), new TestDevice(), previous, qrScanner, time, videoPlayers);
         if (runFirstFrame) app.Pump(2);
         return app;
     }

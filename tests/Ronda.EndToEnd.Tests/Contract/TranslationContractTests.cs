@@ -118,6 +118,7 @@ public class TranslationContractTests(TranslationFixture f) : IClassFixture<Tran
         ["Área"] = [Por],
         ["★ Favorito"] = [Por],
         ["☆ Favorito"] = [Por],
+        ["⚐ Mapa"] = [Por],
     };
 
     public static TheoryData<string> Languages() => [Eng, Por];

@@ -99,6 +99,19 @@ public class DataFolderTests : IDisposable
         Assert.Equal(DataFolder.PrivateFileMode, File.GetUnixFileMode(Path.Combine(_folder.Root, "plano", "plan.png")));
     }
 
+    [Fact]
+    public void A_shared_folder_named_as_the_data_folder_keeps_its_mode()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var shared = (UnixFileMode)Convert.ToInt32("1777", 8);
+        Directory.CreateDirectory(_folder.Root);
+        File.SetUnixFileMode(_folder.Root, shared);
+        _folder.Prepare();
+        Assert.True(_folder.WriteAllText("perfil.bvd", "perfil"));
+        Assert.Equal(shared, File.GetUnixFileMode(_folder.Root));
+        Assert.Equal(DataFolder.PrivateFileMode, File.GetUnixFileMode(Path.Combine(_folder.Root, "perfil.bvd")));
+    }
+
     [Theory]
     [InlineData("../fuera.txt")]
     [InlineData("a/../../fuera.txt")]

@@ -1,0 +1,31 @@
+using Ronda.Server.Core;
+using Ronda.Server.Directories;
+
+namespace Ronda.Server.Activities;
+
+/// <summary>The programme (public, filtered by the client's dropdown captions) and the questions to an activity.</summary>
+public static class ActivityEndpoints
+{
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost(Routes.Actividades, Programme);
+        api.MapPost(Routes.ActividadesPregunta, Question);
+    }
+
+    private static async Task<IResult> Programme(HttpContext ctx, ActivityStore store)
+    {
+        var form = await Form.ReadAsync(ctx);
+        _ = form.Int("PERCODIGO");
+        var p = store.Load(form.Text("FLTSALA"), form.Text("FLTFECHA"), form.Int("FLTSPKREG"), SpeakerSponsorEndpoints.ServerAddress(ctx));
+        return Wire.Json(new ActividadesResponse { Fechas = p.Fechas, Salas = p.Salas, Actividades = p.Actividades });
+    }
+
+    private static async Task<IResult> Question(HttpContext ctx, ActivityStore store, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var user = form.Int("PERCODIGO");
+        Guard.RequireUser(ctx, sessions, user);
+        await store.AddQuestionAsync(user, form.Int("AGEREG"), form.Text("PREGUNTA"));
+        return Wire.Ok("Pregunta recibida");
+    }
+}

@@ -1,0 +1,31 @@
+using Ronda.Server.Core;
+
+namespace Ronda.Server.Directories;
+
+/// <summary>The speaker list and the sponsor list (also the media gallery). Both are public: guests see them too.</summary>
+public static class SpeakerSponsorEndpoints
+{
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost(Routes.Speakers, Speakers);
+        api.MapPost(Routes.Sponsors, Sponsors);
+    }
+
+    private static async Task<IResult> Speakers(HttpContext ctx, SpeakerSponsorStore store)
+    {
+        var form = await Form.ReadAsync(ctx);
+        _ = form.Int("PERCODIGO");
+        return Wire.Json(new SpeakersResponse { Speakers = store.Speakers(form.Text("FLTBUSCAR"), form.Int("PAGINA")) });
+    }
+
+    private static async Task<IResult> Sponsors(HttpContext ctx, SpeakerSponsorStore store)
+    {
+        var form = await Form.ReadAsync(ctx);
+        _ = form.Int("PERCODIGO");
+        var rows = store.Sponsors(form.Int("FLTOPCION"), form.Int("PAGINA"), ServerAddress(ctx));
+        return Wire.Json(new SponsorsResponse { Sponsors = rows });
+    }
+
+    /// <summary>The address the caller reached this server at: the videos it is sent play from the same place.</summary>
+    internal static string ServerAddress(HttpContext ctx) => $"{ctx.Request.Scheme}://{ctx.Request.Host}{ctx.Request.PathBase}";
+}
