@@ -59,6 +59,10 @@ public static class Routes
     public const string Reuniones = "/reuniones";
     public const string ReunionesCancelar = "/reuniones/cancelar";
     public const string Agenda = "/reuniones/agenda";
+    public const string AgendaCalendario = "/reuniones/calendario";
+
+    /// <summary>A user's calendar feed: code and key in the address, for calendar apps that send no headers.</summary>
+    public const string CalendarioFeed = "/calendario/{codigo}/{clave}.ics";
 
     // Chat over HTTP (the live lines go over the TCP chat server)
     public const string ChatGuardar = "/chat/guardar";
@@ -175,6 +179,7 @@ public static class Routes
         ["ReunionesController.ApiName"] = Reuniones,
         ["ReunionesController.ApiNameCancelar"] = ReunionesCancelar,
         ["AgendaController.ApiName"] = Agenda,
+        ["AgendaController.ApiNameCalendario"] = AgendaCalendario,
 
         ["ChatClientBehavior.setApiName"] = ChatGuardar,
         ["ChatClientBehavior.ApiNameBrowser"] = ChatConversaciones,

@@ -147,22 +147,25 @@ public sealed partial class MenuController
     /// <summary>The received meetings in the challenge area: its dropdown, one tab, and its way back here.</summary>
     private void PrepareRecibidas(int tipo, string tab)
     {
-        RunOrProximamente("showRecibidas");
-        if (ScreenRecibidas.FindDescendant(DesafiosNodes.RecibidasTipo)?.GetComponent<Dropdown>() is { } drop) drop.Value = tipo;
-        if (ScreenRecibidas.Find(tab)?.GetComponent<Toggle>() is { } toggle) toggle.IsOn = true;
+        SwitchTo(ScreenId.ScreenRecibidas);
         SetChildActive(ScreenRecibidas, BackButtonNodes.Atras, false);
         SetChildActive(ScreenRecibidas, BackButtonNodes.AtrasDesOpen, true);
+        ScreenRecibidas.Require(DesafiosNodes.RecibidasTipo).RequireComponent<Dropdown>().SetValueWithoutNotify(tipo);
+        // The tab's own handler lists its meetings when it turns on; a tab already on lists them here.
+        var toggle = ScreenRecibidas.Require(tab).RequireComponent<Toggle>();
+        if (toggle.IsOn) appController.reunionesController.loadReuniones();
+        else toggle.IsOn = true;
     }
 
     public void showReunionesOpen()
     {
-        RunOrProximamente("showRecibidas");
+        showReuniones();
         App.Host.Scheduler.Invoke(reunionesOpenSelect, ReunionesSelectSeconds);
     }
 
     public void showReunionesIndividuales()
     {
-        RunOrProximamente("showRecibidas");
+        showReuniones();
         App.Host.Scheduler.Invoke(reunionesIndividualesSelect, ReunionesSelectSeconds);
     }
 
@@ -172,6 +175,6 @@ public sealed partial class MenuController
 
     private void SelectTipoPerfiles(int entry)
     {
-        if (ScreenRecibidas.FindDescendant(DesafiosNodes.RecibidasTipo)?.GetComponent<Dropdown>() is { } drop) drop.Value = entry;
+        ScreenRecibidas.Require(DesafiosNodes.RecibidasTipo).RequireComponent<Dropdown>().Value = entry;
     }
 }

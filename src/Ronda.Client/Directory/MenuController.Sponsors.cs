@@ -19,7 +19,8 @@ public sealed partial class MenuController
         ShowAtOrigin(ScreenSponsors);
         ScreenActive = ScreenId.ScreenSponsors;
         SponsorsList.loadSponsors(opcion);
-        var titulo = opcion == SponsorsController.Galeria ? TituloGaleria : TituloSponsors;
+        // Shown in the language chosen; a later switch translates it back from its Spanish text.
+        var titulo = appController.idiomaController.traducirMensaje(opcion == SponsorsController.Galeria ? TituloGaleria : TituloSponsors);
         PerfilViews.SetText(ScreenSponsors, SponsorsNodes.Titulo, titulo);
         PerfilViews.SetText(ScreenVerSponsors, SponsorsNodes.Titulo, titulo);
     }

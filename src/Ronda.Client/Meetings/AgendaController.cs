@@ -8,7 +8,7 @@ namespace Ronda.Client.Meetings;
 /// The agenda: the user's scheduled meetings in date order, a header wherever the date changes, rows
 /// placed one below the other by hand; cancelling from here asks nothing.
 /// </summary>
-public sealed class AgendaController : FeatureController
+public sealed partial class AgendaController : FeatureController
 {
     public const string AgendaFailure = "Ocurrio un error en la agenda";
     public const string Tag = "DirAgenda";

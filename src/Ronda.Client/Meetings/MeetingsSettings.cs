@@ -13,5 +13,7 @@ public static class MeetingsSettings
         t.Path("ReunionesController.ApiName", "/reuniones", "Endpoint path.");
         t.Path("ReunionesController.ApiNameCancelar", "/reuniones/cancelar", "Endpoint path.");
         t.Path("AgendaController.ApiName", "/reuniones/agenda", "Endpoint path.");
+        t.Path("AgendaController.ApiNameCalendario", "/reuniones/calendario", "Endpoint path.");
+        t.Text("AgendaController.ExportFolder", "", "Folder of the exported calendar file; empty: the user's documents folder.");
     }
 }

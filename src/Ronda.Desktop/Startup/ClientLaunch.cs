@@ -46,5 +46,7 @@ public sealed record ClientLaunch(string DataFolder, InstallationSettings Settin
         Browser = new Ronda.Platform.Device.SystemBrowser(),
         Notifications = Ronda.Platform.Device.DBusNotifications.ForSession("Ronda", Console.Error.WriteLine),
         WindowFocused = () => Raylib_cs.Raylib.IsWindowFocused(),
+        // Without ffmpeg the player fails at its first video and the sheet offers the system's player.
+        VideoPlayers = () => new Ronda.Platform.Media.FfmpegVideoPlayer(),
     };
 }

@@ -131,7 +131,7 @@ public sealed class ChallengeStore(Database db, TimeProvider time)
     /// its author the request's receiver, and the solver someone else. Returns the solution's id.
     /// </summary>
     public static async Task<int> RecordSolutionAsync(IDbConnection c, IDbTransaction tx, int reg, int solver, int receiver, string text,
-        long? meeting, DateTimeOffset at)
+        long? meeting, string at)
     {
         if (text.Trim().Length == 0) throw new ApiException("Falta completar la solución al desafio.");
         if (text.Length > MaxSolution) throw new ApiException($"La solución admite hasta {MaxSolution} caracteres");
@@ -140,7 +140,7 @@ public sealed class ChallengeStore(Database db, TimeProvider time)
         if (author != receiver || author == solver) throw new ApiException("La solución debe enviarse al autor del desafío");
         return await c.ExecuteScalarAsync<int>(
             "INSERT INTO desafio_solucion (desafio, participante, texto, reunion, creado) VALUES (@reg, @solver, @text, @meeting, @at) RETURNING id",
-            new { reg, solver, text, meeting, at = at.ToString("O") }, tx);
+            new { reg, solver, text, meeting, at }, tx);
     }
 
     private static async Task RequireAuthorAsync(IDbConnection c, IDbTransaction tx, int reg, int author)

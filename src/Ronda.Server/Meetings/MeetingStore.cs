@@ -2,6 +2,7 @@ using System.Data;
 using System.Security.Cryptography;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Ronda.Server.Challenges;
 using Ronda.Server.Core;
 using Ronda.Server.Profile;
 using Ronda.Server.Storage;
@@ -53,7 +54,8 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
         if (target == ProfileStore.GuestCode) throw new ApiException(NoParticipant);
         if (solucion.Length > MaxSolutionLength) throw new ApiException(SolutionTooLong);
         if (desafioReg < 0) throw new ApiException(NoMeeting);
-        var proposed = ParseProposed(diasHoras);
+        // The solution of an open challenge goes without slots: its author fixes one when accepting.
+        var proposed = desafioReg != 0 && diasHoras.Length == 0 ? [] : ParseProposed(diasHoras);
         return db.InTransactionAsync(async (c, tx) =>
         {
             var permiso = await c.QueryFirstOrDefaultAsync<string>(
@@ -83,6 +85,7 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
                 INSERT INTO reunion (solicitante, destinatario, estado, horario, desafio_reg, desafio_solucion, enlace, creado, actualizado)
                 VALUES (@requester, @target, 1, NULL, @desafioReg, @solucion, '', @now, @now) RETURNING reg
                 """, new { requester, target, desafioReg, solucion, now }, tx);
+            if (desafioReg != 0) await ChallengeStore.RecordSolutionAsync(c, tx, desafioReg, requester, target, solucion, reg, now);
             foreach (var s in proposed)
                 await c.ExecuteAsync("INSERT INTO reunion_propuesta (reunion, horario) VALUES (@reg, @s)", new { reg, s }, tx);
             return reg;

@@ -112,7 +112,7 @@ public sealed class ActividadesTests
         var bloqueo = t.AppController.actividadesController.ColorBloqueo;
         foreach (var path in new[] { ActividadesNodes.RowHora, ActividadesNodes.RowTitulo, ActividadesNodes.RowDescripcion, ActividadesNodes.RowFlecha })
             Assert.Equal(over, Row(t, 1).Require(path).RequireComponent<Label>().Color == bloqueo);
-        Assert.Equal(over, Row(t, 1).Require(ActividadesNodes.RowVivo + "/icono").RequireComponent<Label>().Color == bloqueo);
+        Assert.Equal(over, Row(t, 1).Require(ActividadesNodes.RowVivo).RequireComponent<Panel>().Fill == bloqueo);
         Assert.Contains("Fecha:2026-12-28 " + fin, t.Log.Lines);
     }
 

@@ -161,6 +161,25 @@ public sealed class ChallengeListTests
         Assert.Equal(ScreenId.ScreenDesafiosIndividual, t.Menu.ScreenActiveBack);
     }
 
+    [Theory]
+    [InlineData("showDesafiosOpenVerReuniones", "2")]
+    [InlineData("showDesafiosOpenMisDesafiadas", "3")]
+    public void The_challenge_meetings_open_the_meeting_list_on_the_challenge_filter_with_a_way_back(string entry, string filtro)
+    {
+        var (t, des, _) = Start(b => b.OnJson("/reuniones", """{"ERROR":false,"MESSAGE":"","EXCEPTION":"","Reuniones":[]}"""));
+        using var __ = t;
+        des.Run(() => t.Menu.showDesafiosSubMenu());
+        des.Run(() => t.App.TryRun(entry, null));
+        Assert.Equal(ScreenId.ScreenRecibidas, t.Menu.ScreenActive);
+        var request = t.Backend.Last("/reuniones");
+        Assert.Equal(("1", filtro), (request.Field("PERTIPO"), request.Field("FILTROVER")));
+        var screen = t.Screen(ScreenId.ScreenRecibidas);
+        Assert.True(screen.Require(BackButtonNodes.AtrasDesOpen).ActiveSelf);
+        Assert.False(screen.Require(BackButtonNodes.Atras).ActiveSelf);
+        t.Tap(screen.Require(BackButtonNodes.AtrasDesOpen));
+        Assert.Equal(ScreenId.ScreenDesafiosSubMenu, t.Menu.ScreenActive);
+    }
+
     [Fact]
     public void Deleting_hides_the_row_at_once_and_undo_brings_it_back_without_a_request()
     {

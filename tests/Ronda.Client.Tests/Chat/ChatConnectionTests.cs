@@ -206,3 +206,51 @@ public sealed class ChatNotificationTests : IDisposable
         Assert.True(chat.Conversation.Require(ChatNodes.Atras).ActiveSelf);
     }
 }
+
+/// <summary>Lines typed while neither the server nor the chat connection answer survive a restart of the app.</summary>
+public sealed class ChatOutboxTests : IDisposable
+{
+    private readonly FakeChatServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    [Fact]
+    public void Pending_lines_are_kept_across_a_restart_and_then_stored_and_written_once_in_order()
+    {
+        var first = TestApp.Start(b => b.On(ChatRobot.Guardar, ScriptedReply.TransportFailure()).OnJson(ChatRobot.Historial, ChatRobot.History()),
+            s => s.With("ChatClientBehavior.port", FakeChatServer.ClosedPort()));
+        var chat = new ChatRobot(first);
+        chat.SignIn(57, "Ana", "tok-1");
+        first.Host.Execute(() => chat.Chat.startChat(null, 8, "Bruno"));
+        first.Settle();
+        first.Host.Execute(() => chat.Chat.OnEndEdit("uno"));
+        first.Host.Execute(() => chat.Chat.OnEndEdit("dos"));
+        first.Settle();
+        Assert.Equal(2, chat.Chat.Outbox.Lines.Count);
+        Assert.All(chat.Bubbles, b => Assert.EndsWith("⌚", ChatRobot.Time(b)));
+
+        using var t = TestApp.Restart(first, b => b.OnJson(ChatRobot.Guardar, ChatRobot.Ok).OnJson(ChatRobot.Historial, ChatRobot.History()),
+            s => s.With("ChatClientBehavior.port", _server.Port));
+        first.Dispose();
+        var again = new ChatRobot(t);
+        Assert.Equal(["uno", "dos"], again.Chat.Outbox.Lines.Select(l => l.Texto));
+        again.SignIn(57, "Ana", "tok-2");
+        t.Host.Execute(again.Chat.Connect);
+        var line = _server.Next();
+        Assert.True(t.PumpUntil(() => again.Chat.Outbox.Lines.Count == 0));
+        var written = line.Received(s => s.Contains(":##:dos:##:", StringComparison.Ordinal));
+        Assert.Equal(1, CountOf(written, "57:##:Ana:##:8:##:Bruno:##:uno:##:"));
+        Assert.True(written.IndexOf(":##:uno:##:", StringComparison.Ordinal) < written.IndexOf(":##:dos:##:", StringComparison.Ordinal));
+        var stored = t.Backend.To(ChatRobot.Guardar).ToList();
+        Assert.Equal(["uno", "dos"], stored.Select(r => r.Field("MENSAJE")));
+        Assert.Equal(2, stored.Select(r => r.Field("IDMENSAJE")).Distinct().Count());
+        Assert.False(File.Exists(Path.Combine(t.DataFolder, ChatOutbox.FileName)));
+    }
+
+    private static int CountOf(string text, string part)
+    {
+        int count = 0, at = 0;
+        while ((at = text.IndexOf(part, at, StringComparison.Ordinal)) >= 0) { count++; at += part.Length; }
+        return count;
+    }
+}

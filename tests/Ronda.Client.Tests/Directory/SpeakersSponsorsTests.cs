@@ -178,7 +178,7 @@ public sealed class SpeakersSponsorsTests
     }
 
     [Fact]
-    public void The_sheet_buttons_open_the_web_and_answer_coming_soon_for_features_not_offered_yet()
+    public void The_sheet_buttons_open_the_web_the_floor_plan_and_the_representatives()
     {
         using var t = Start(b => b.OnJson(SponsorsPath, Sponsors(Sponsor(4, posX: 10, posY: 20, perCodigo: 77))));
         t.Host.Execute(() => t.Menu.showSponsors(0));
@@ -190,13 +190,17 @@ public sealed class SpeakersSponsorsTests
         t.Tap(Company(t).Require(SponsorsNodes.BtnWeb));
         Assert.Equal("https://empresa4.ejemplo.com", t.WebView.Opened.Single().Url);
         var message = new MessageRobot(t);
-        foreach (var button in new[] { SponsorsNodes.BtnRepresentantes, SponsorsNodes.BtnMapa })
+        t.Tap(Company(t).Require(SponsorsNodes.BtnRepresentantes));
+        if (!t.App.TryRun("showRepresentantes", 4))
         {
-            t.Tap(Company(t).Require(button));
-            if (t.App.TryRun("showRepresentantes", 4) && button == SponsorsNodes.BtnRepresentantes) continue;
-            Assert.True(message.IsOpen, button);
+            Assert.True(message.IsOpen);
             message.Accept();
         }
+
+        // The floor plan opens with the sponsor's stand chosen.
+        t.Host.Execute(() => t.Menu.showVerSponsors(4));
+        t.Tap(Company(t).Require(SponsorsNodes.BtnMapa));
+        Assert.Equal(Ronda.Client.Navigation.ScreenId.ScreenMapa, t.Menu.ScreenActive);
     }
 
     private sealed class FakePlayer : IVideoPlayer

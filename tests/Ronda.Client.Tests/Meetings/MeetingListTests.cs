@@ -166,4 +166,27 @@ public sealed class MeetingListTests
         Assert.Equal("2", t.Backend.Last(CancelarPath).Field("REUREG"));
         Assert.Equal(ReunionesController.Cancelled, new MessageRobot(t).Text);
     }
+
+    [Fact]
+    public void Add_to_calendar_saves_the_backends_file_opens_it_and_gives_the_feed_address()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-client-tests", "ics-" + Guid.NewGuid().ToString("N"));
+        const string ics = "BEGIN:VCALENDAR\r\nEND:VCALENDAR\r\n";
+        var reply = JsonSerializer.Serialize(new { ERROR = false, MESSAGE = "", EXCEPTION = "", Calendario = ics, Suscripcion = "http://h/calendario/7/k.ics" });
+        using var t = TestApp.Start(b => b.OnJson("/reuniones/calendario", reply).OnJson(AgendaPath, Reply("Agenda", Array.Empty<object>())),
+            s => s.With("AgendaController.ExportFolder", folder));
+        t.AppController.perfilController.User.PerCodigo = 7;
+        t.Host.Execute(() => t.Menu.showAgenda());
+        t.Settle();
+
+        t.Tap(t.Screen(ScreenId.ScreenAgenda).Require("botones/btncalendario"));
+        t.Settle();
+
+        var path = Path.Combine(folder, AgendaController.CalendarFile);
+        Assert.Equal(ics, File.ReadAllText(path));
+        Assert.Equal([path], t.Browser.Opened);
+        Assert.Contains("http://h/calendario/7/k.ics", new MessageRobot(t).Text);
+        Assert.Equal("7", t.Backend.Last("/reuniones/calendario").Field("PERCODIGO"));
+        Directory.Delete(folder, true);
+    }
 }

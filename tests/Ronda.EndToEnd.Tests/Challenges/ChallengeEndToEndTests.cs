@@ -1,4 +1,5 @@
 using Ronda.Client.Challenges;
+using Ronda.Client.Meetings;
 using Ronda.Client.Navigation;
 using Ronda.EndToEnd.Tests.Support;
 using Ronda.Platform.Ui;
@@ -63,31 +64,56 @@ public sealed class ChallengeEndToEndTests(EventServerFixture server) : IClassFi
         Assert.Equal([2, 3], reg.Sectores.Select(s => s.Codigo));
         Assert.Equal(4, reg.AreaCodigo);
 
-        // bruno finds it among the individual challenges, answers it, and the slot grid opens for ana.
-        using var bruno = await SignedIn("bruno");
-        bruno.Host.Execute(() => bruno.Menu.showDesafiosIndividuales());
-        bruno.Settle();
-        var row = Assert.Single(Rows(bruno, ScreenId.ScreenDesafiosIndividual), r => Text(r, DesafiosNodes.Titulo) == titulo);
+        // carla (bruno already has a request pending with ana in the demo event) finds it among the
+        // individual challenges, answers it, and the slot grid opens for ana.
+        using var solver = await SignedIn("carla");
+        solver.Host.Execute(() => solver.Menu.showDesafiosIndividuales());
+        solver.Settle();
+        var row = Assert.Single(Rows(solver, ScreenId.ScreenDesafiosIndividual), r => Text(r, DesafiosNodes.Titulo) == titulo);
         Assert.Equal(ana.Perfil.User.Compania, Text(row, DesafiosNodes.Empresa));
-        bruno.Tap(row.Require(DesafiosNodes.BtnSolReunion));
-        var panel = bruno.Controllers.desafiosController.winSolucionIndividual;
-        bruno.TypeInto(panel.Require(DesafiosNodes.InpSolucion), "Tenemos sensores a medida.");
-        bruno.Tap(panel.Require("btnenviar"));
-        bruno.Settle();
-        Assert.Equal(ScreenId.ScreenSolicitar, bruno.Menu.ScreenActive);
-        Assert.Equal(ana.Perfil.User.PerCodigo, bruno.Controllers.dispController.PerfilCodigoDestino);
-        Assert.Equal((reg.Reg, "Tenemos sensores a medida."), (bruno.Controllers.dispController.desafioReg, bruno.Controllers.dispController.desafioSolucion));
+        solver.Tap(row.Require(DesafiosNodes.BtnSolReunion));
+        var panel = solver.Controllers.desafiosController.winSolucionIndividual;
+        solver.TypeInto(panel.Require(DesafiosNodes.InpSolucion), "Tenemos sensores a medida.");
+        solver.Tap(panel.Require("btnenviar"));
+        solver.Settle();
+        Assert.Equal(ScreenId.ScreenSolicitar, solver.Menu.ScreenActive);
+        Assert.Equal(ana.Perfil.User.PerCodigo, solver.Controllers.dispController.PerfilCodigoDestino);
+        var disp = solver.Controllers.dispController;
+        Assert.Equal((reg.Reg, "Tenemos sensores a medida."), (disp.desafioReg, disp.desafioSolucion));
+        var slot = SlotGridWalk.Slots(disp.dias, disp.diaStart).First(s => s.Toggle.Interactable);
+        solver.Host.Execute(() => slot.Toggle.IsOn = true);
+        solver.Host.Execute(() => disp.solicitarReunion());
+        solver.WaitFor(() => solver.DialogText == DispController.RequestSent, "the request's reply");
 
-        // Only ana can delete it; the server refuses bruno's attempt.
-        Assert.DoesNotContain(Rows(bruno, ScreenId.ScreenDesafiosIndividual), r => r.Find(DesafiosNodes.BtnEliminar) is { ActiveSelf: true });
+        // ana finds the request among the meetings of her challenges, with the solution.
+        ana.Host.Execute(() => ana.Menu.showDesafiosSubMenu());
+        ana.Tap(ana.Screen(ScreenId.ScreenDesafiosSubMenu).Require("scroll/Viewport/Content/btnverreuniones"));
+        ana.Settle();
+        var meetings = ana.Controllers.reunionesController;
+        var received = Assert.Single(meetings.Reuniones);
+        Assert.Equal((reg.Reg, "Tenemos sensores a medida."), (received.DesafioReg, received.DesafioSolucion));
+        meetings.showDesafioSolucion(received.DesafioSolucion);
+        Assert.Equal("Tenemos sensores a medida.", Text(meetings.winDesafioSolucion, MeetingNodes.TextoSolucion));
+        meetings.cerrarDesafioSolucion();
+        ana.Host.Execute(() => ana.Menu.showDesafiosPropios());
+        ana.Settle();
+        own = Assert.Single(Rows(ana, ScreenId.ScreenDesafiosPropios), r => Text(r, DesafiosNodes.Titulo) == titulo);
+
+        // Only ana can delete it; the server refuses solver's attempt.
+        Assert.DoesNotContain(Rows(solver, ScreenId.ScreenDesafiosIndividual), r => r.Find(DesafiosNodes.BtnEliminar) is { ActiveSelf: true });
         ana.Tap(own.Require(DesafiosNodes.BtnEliminar));
         Assert.True(des.DeletePending);
         // Leaving the list sends the delete.
         ana.Host.Execute(() => ana.Menu.showDesafiosMenu());
         ana.WaitFor(() => ana.DialogText == DesafiosController.Deleted, "the delete's reply");
-        bruno.Host.Execute(() => bruno.Menu.showDesafiosIndividuales());
-        bruno.Settle();
-        Assert.DoesNotContain(Rows(bruno, ScreenId.ScreenDesafiosIndividual), r => Text(r, DesafiosNodes.Titulo) == titulo);
+        solver.Host.Execute(() => solver.Menu.showDesafiosIndividuales());
+        solver.Settle();
+        Assert.DoesNotContain(Rows(solver, ScreenId.ScreenDesafiosIndividual), r => Text(r, DesafiosNodes.Titulo) == titulo);
+
+        // The meeting request that carried the solution stays.
+        ana.Host.Execute(() => ana.Menu.showDesafiosOpenVerReuniones());
+        ana.Settle();
+        Assert.Equal(reg.Reg, Assert.Single(ana.Controllers.reunionesController.Reuniones).DesafioReg);
     }
 
     [Fact]
@@ -95,32 +121,32 @@ public sealed class ChallengeEndToEndTests(EventServerFixture server) : IClassFi
     {
         var folder = server.NewDataFolder();
         int voted;
-        using (var carla = await SignedIn("carla", folder))
+        using (var voter = await SignedIn("diego", folder))
         {
-            var pit = carla.Controllers.pitcherController;
-            carla.Host.Execute(() => carla.Menu.showPitchers());
-            carla.WaitFor(() => pit.AllPitcher.Count > 0 && pit.AllPitcher.All(p => p.TxImagen is not null), "the pitches and their pictures");
-            var list = carla.Screen(ScreenId.ScreenPitchers);
+            var pit = voter.Controllers.pitcherController;
+            voter.Host.Execute(() => voter.Menu.showPitchers());
+            voter.WaitFor(() => pit.AllPitcher.Count > 0 && pit.AllPitcher.All(p => p.TxImagen is not null), "the pitches and their pictures");
+            var list = voter.Screen(ScreenId.ScreenPitchers);
             voted = pit.AllPitcher[1].Pitcodigo;
-            carla.Tap(list.Require($"{PitcherController.Content}/Pit_{voted}/btnver"));
+            voter.Tap(list.Require($"{PitcherController.Content}/Pit_{voted}/btnver"));
             Assert.True(pit.VoteOffered);
-            carla.Tap(carla.Screen(ScreenId.ScreenVerPitcher).Require(PitcherController.VoteButton));
-            Assert.Equal(PitcherController.VoteQuestion, carla.DialogText);
-            carla.App.Message.showAceptarFunction();
-            carla.Settle();
-            Assert.Equal("Gracias! Su voto fue registrado.", carla.DialogText);
-            Assert.Equal(ScreenId.ScreenPitchers, carla.Menu.ScreenActive);
+            voter.Tap(voter.Screen(ScreenId.ScreenVerPitcher).Require(PitcherController.VoteButton));
+            Assert.Equal(PitcherController.VoteQuestion, voter.DialogText);
+            voter.App.Message.showAceptarFunction();
+            voter.Settle();
+            Assert.Equal("Gracias! Su voto fue registrado.", voter.DialogText);
+            Assert.Equal(ScreenId.ScreenPitchers, voter.Menu.ScreenActive);
             Assert.True(list.Require($"{PitcherController.Content}/Pit_{voted}/votado").ActiveSelf);
             Assert.False(pit.VoteOffered);
 
             // The same vote sent again (a replayed request) and a vote for another pitch both count nothing.
-            carla.Host.Execute(() => { carla.Menu.showVerPitcher(pit.AllPitcher[2].Pitcodigo); pit.votarPitcher(); });
-            carla.Settle();
-            Assert.Equal("Ya registró su voto en este evento.", carla.DialogText);
+            voter.Host.Execute(() => { voter.Menu.showVerPitcher(pit.AllPitcher[2].Pitcodigo); pit.votarPitcher(); });
+            voter.Settle();
+            Assert.Equal("Ya registró su voto en este evento.", voter.DialogText);
             Assert.Single(pit.AllPitcher, p => p.Votado != 0);
         }
 
-        using var again = await SignedIn("carla", folder);
+        using var again = await SignedIn("diego", folder);
         var pitches = again.Controllers.pitcherController;
         again.Host.Execute(() => again.Menu.showPitchers());
         again.Settle();

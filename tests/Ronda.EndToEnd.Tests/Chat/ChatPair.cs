@@ -53,7 +53,8 @@ internal sealed class ChatPair : IDisposable
                 throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. A:\n{string.Join("\n", A.Log.Lines.TakeLast(6))}\nB:\n{string.Join("\n", B.Log.Lines.TakeLast(6))}");
             A.Host.RunFrame(1 / 60f);
             B.Host.RunFrame(1 / 60f);
-            if (A.App.Backend.InFlight == 0 && B.App.Backend.InFlight == 0) Thread.Sleep(1);
+            // Frames back to back would take whole cores from the tests running beside this one.
+            Thread.Sleep(1);
         }
     }
 
