@@ -91,6 +91,7 @@ public static class EventServer
         s.AddSingleton<PageStore>();
         s.AddSingleton<SpeakerSponsorStore>();
         s.AddSingleton<ActivityStore>();
+        s.AddSingleton<ActivityCalendar>();
         s.AddSingleton<EventClock>();
         s.AddSingleton<MeetingStore>();
         s.AddSingleton<MeetingLists>();

@@ -73,6 +73,7 @@ public static class Routes
     // Activities
     public const string Actividades = "/actividades";
     public const string ActividadesPregunta = "/actividades/pregunta";
+    public const string ActividadesCalendario = "/actividades/calendario";
 
     // QR and points
     public const string QrLeer = "/qr/leer";
@@ -188,6 +189,7 @@ public static class Routes
 
         ["ActividadesController.ApiName"] = Actividades,
         ["ActividadesController.ApiPreguntaName"] = ActividadesPregunta,
+        ["ActividadesController.ApiCalendarioName"] = ActividadesCalendario,
 
         ["QRController.ApiNameLeer"] = QrLeer,
         ["QRPuntosController.ApiNameRanking"] = QrRanking,

@@ -119,4 +119,22 @@ public sealed partial class ActividadesController
                 Pregunta.SetActive(false);
             });
     }
+
+    /// <summary>"Add to calendar" of an activity's detail: the backend writes it as an iCalendar event, saved and opened like the agenda's.</summary>
+    public void agregarCalendario(int reg)
+    {
+        var menu = appController.menuController;
+        menu.showLoading();
+        App.Backend.Post<Meetings.CalendarioResponse>(ApiCalendarioName, "getCalendarioActividad: ")
+            .Int("PERCODIGO", appController.perfilController.User.PerCodigo)
+            .Int("AGEREG", reg)
+            .Failure(Meetings.AgendaController.CalendarFailure)
+            .ShowBackendMessage(BackendMessage.WhenError)
+            .HideLoadingOnFailure()
+            .Send(reply =>
+            {
+                menu.hidenLoading();
+                appController.agendaController.Save(reply, "ronda-actividad-" + reg.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ics");
+            });
+    }
 }

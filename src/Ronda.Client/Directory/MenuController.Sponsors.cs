@@ -56,14 +56,14 @@ public sealed partial class MenuController
             contactar.RequireComponent<Button>().OnClick.Set(() =>
             {
                 PerfilViews.ChooseBackButton(ScreenChat, [.. SponsorsNodes.ChatBackButtonsHidden, SponsorsNodes.ChatBackSponsor], SponsorsNodes.ChatBackSponsor);
-                RunOrProximamente("startChat", shown.PerCodigo);
+                appController.chatController.startChat(null, shown.PerCodigo, shown.Compania);
             });
             var representantes = info.Require(SponsorsNodes.BtnRepresentantes);
             representantes.SetActive(true);
             representantes.RequireComponent<Button>().OnClick.Set(() => RunOrProximamente("showRepresentantes", shown.Reg));
             var mapa = info.Require(SponsorsNodes.BtnMapa);
             mapa.SetActive(shown.PosX != 0 && shown.PosY != 0);
-            mapa.RequireComponent<Button>().OnClick.Set(() => RunOrProximamente("showMapaExpo", shown.Nombre));
+            mapa.RequireComponent<Button>().OnClick.Set(() => showMapaExpo(0, shown.Nombre));
 
             info.Require(SponsorsNodes.Logo).RequireComponent<Picture>().Bitmap =
                 ImageCache.IsBlank(shown.ImgAvatar) ? sponsors.avatarNull : shown.TxAvatar;

@@ -46,18 +46,19 @@ public sealed partial class AgendaController
             .Send(reply =>
             {
                 menu.hidenLoading();
-                Save(reply);
+                Save(reply, CalendarFile);
             });
     }
 
-    private void Save(CalendarioResponse reply)
+    /// <summary>Saves an iCalendar reply in the export folder under <paramref name="fileName"/> and hands it to the system's calendar (the programme's activities use it too).</summary>
+    internal void Save(CalendarioResponse reply, string fileName)
     {
         var message = appController.messageController;
         try
         {
             var folder = ExportFolder.Length > 0 ? ExportFolder : DocumentsFolder();
             Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, CalendarFile);
+            var path = Path.Combine(folder, fileName);
             var temporary = path + ".tmp";
             File.WriteAllText(temporary, reply.Calendario, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
             File.Move(temporary, path, overwrite: true);

@@ -23,6 +23,15 @@ public sealed partial class AgendaController : FeatureController
     public UiNode Contenedor = null!;
     public UiNode infoText = null!;
 
+    /// <summary>Minutes before a meeting that its reminder shows (setting "AgendaController.MinutosAviso"); 0: none.</summary>
+    public int MinutosAviso = 10;
+
+    private MeetingReminders? _reminders;
+
+    public MeetingReminders Reminders => _reminders ??= new MeetingReminders(this);
+
+    protected override void FrameTick(float deltaSeconds) => Reminders.Tick(deltaSeconds);
+
     private UiNode Screen => appController.menuController.ScreenAgenda;
 
     protected override void OnStart()

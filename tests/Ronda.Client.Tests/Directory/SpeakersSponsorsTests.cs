@@ -178,7 +178,7 @@ public sealed class SpeakersSponsorsTests
     }
 
     [Fact]
-    public void The_sheet_buttons_open_the_web_the_floor_plan_and_the_representatives()
+    public void The_sheet_buttons_open_the_web_the_floor_plan_the_chat_and_the_representatives()
     {
         using var t = Start(b => b.OnJson(SponsorsPath, Sponsors(Sponsor(4, posX: 10, posY: 20, perCodigo: 77))));
         t.Host.Execute(() => t.Menu.showSponsors(0));
@@ -201,6 +201,17 @@ public sealed class SpeakersSponsorsTests
         t.Host.Execute(() => t.Menu.showVerSponsors(4));
         t.Tap(Company(t).Require(SponsorsNodes.BtnMapa));
         Assert.Equal(Ronda.Client.Navigation.ScreenId.ScreenMapa, t.Menu.ScreenActive);
+
+        // The chat opens with the company's contact under the company's name, with the way back to the sheet.
+        t.Host.Execute(() => t.Menu.showVerSponsors(4));
+        t.Tap(Company(t).Require(SponsorsNodes.BtnContactar));
+        Assert.Equal(ScreenId.ScreenChat, t.Menu.ScreenActive);
+        Assert.Equal(77, t.AppController.chatController.dataIdUserDestino);
+        Assert.Equal("Empresa4", t.AppController.chatController.dataNombreUserDestino);
+        Assert.True(t.Screen(ScreenId.ScreenChat).Require("btnatrasspon").ActiveSelf);
+        Assert.False(t.Screen(ScreenId.ScreenChat).Require("btnatras").ActiveSelf);
+        t.Tap(t.Screen(ScreenId.ScreenChat).Require("btnatrasspon"));
+        Assert.Equal(ScreenId.ScreenVerSponsors, t.Menu.ScreenActive);
     }
 
     private sealed class FakePlayer : IVideoPlayer
