@@ -89,6 +89,7 @@ public static class EventServer
         s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
         s.AddSingleton<SpeakerSponsorStore>();
+        s.AddSingleton<RepresentativeStore>();
         s.AddSingleton<ActivityStore>();
         s.AddSingleton<EventClock>();
         s.AddSingleton<MeetingStore>();
@@ -109,6 +110,7 @@ public static class EventServer
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
         SpeakerSponsorEndpoints.Map(api);
+        ListEndpoints.Map(api);
         ActivityEndpoints.Map(api);
         QrEndpoints.Map(api);
         ChallengeEndpoints.Map(api);
@@ -137,5 +139,6 @@ public static class EventServer
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),
                 app.Services.GetRequiredService<PasswordHasher>(), app.Logger);
         if (options.Seed) ContentSeeder.SeedIfEmpty(db, app.Services.GetRequiredService<PictureStore>(), app.Logger);
+        if (options.Seed) ListSeed.SeedIfEmpty(db);
     }
 }
