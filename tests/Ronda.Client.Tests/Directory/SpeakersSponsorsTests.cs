@@ -178,9 +178,13 @@ public sealed class SpeakersSponsorsTests
     }
 
     [Fact]
-    public void The_sheet_buttons_open_the_web_and_answer_coming_soon_for_features_not_offered_yet()
+    public void The_sheet_buttons_open_the_web_the_representatives_and_the_stand()
     {
-        using var t = Start(b => b.OnJson(SponsorsPath, Sponsors(Sponsor(4, posX: 10, posY: 20, perCodigo: 77))));
+        using var t = Start(b =>
+        {
+            b.OnJson(SponsorsPath, Sponsors(Sponsor(4, posX: 10, posY: 20, perCodigo: 77)));
+            b.OnJson("/representantes", Reply("Representantes", Array.Empty<object>()));
+        });
         t.Host.Execute(() => t.Menu.showSponsors(0));
         t.Settle();
         t.Host.Execute(() => t.Menu.showVerSponsors(4));
@@ -189,14 +193,23 @@ public sealed class SpeakersSponsorsTests
 
         t.Tap(Company(t).Require(SponsorsNodes.BtnWeb));
         Assert.Equal("https://empresa4.ejemplo.com", t.WebView.Opened.Single().Url);
+
+        // The floor plan answers "coming soon" only while it is not built into the app.
+        t.Tap(Company(t).Require(SponsorsNodes.BtnMapa));
         var message = new MessageRobot(t);
-        foreach (var button in new[] { SponsorsNodes.BtnRepresentantes, SponsorsNodes.BtnMapa })
+        if (Ronda.Client.Core.Bindings.Table.Find("showMapaExpo") is null)
         {
-            t.Tap(Company(t).Require(button));
-            if (t.App.TryRun("showRepresentantes", 4) && button == SponsorsNodes.BtnRepresentantes) continue;
-            Assert.True(message.IsOpen, button);
+            Assert.True(message.IsOpen);
             message.Accept();
         }
+        t.Host.Execute(() => t.Menu.showVerSponsors(4));
+        t.Pump();
+
+        t.Tap(Company(t).Require(SponsorsNodes.BtnRepresentantes));
+        t.Settle();
+        Assert.Equal(ScreenId.ScreenRepresentantes, t.Menu.ScreenActive);
+        Assert.Equal(ScreenId.ScreenVerSponsors, t.Menu.ScreenActiveBack);
+        Assert.Equal("4", t.Backend.Last("/representantes").Field("EXPREG"));
     }
 
     private sealed class FakePlayer : IVideoPlayer
