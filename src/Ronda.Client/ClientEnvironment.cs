@@ -55,6 +55,9 @@ public sealed class ClientEnvironment
     /// <summary>Whether the app's window has the focus; null counts as focused (headless runs).</summary>
     public Func<bool>? WindowFocused { get; init; }
 
+    /// <summary>Opens files the app saved (the agenda's exports); null where there is none (the file is only saved).</summary>
+    public IFileOpener? FileOpener { get; init; }
+
     /// <summary>The camera QR scanner; null: the ffmpeg camera of the QR settings.</summary>
     public IQrCameraScanner? QrScanner { get; init; }
 }

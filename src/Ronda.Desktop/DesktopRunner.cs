@@ -65,6 +65,7 @@ public static class DesktopRunner
         var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate, DisplayWait.TryOpen());
         int frame = 0;
         long drawnVersion = -1;
+        var trim = IdleTrim.ForThisProcess();
         while (!window.CloseRequested && !device.QuitRequested)
         {
             float elapsed = (float)pacer.BeginFrame();
@@ -77,7 +78,9 @@ public static class DesktopRunner
 
             frame++;
             bool last = options.ScreenshotFile != null && frame >= options.Frames;
-            if (last || window.NeedsRedraw || host.DrawList.Version != drawnVersion)
+            bool draw = last || window.NeedsRedraw || host.DrawList.Version != drawnVersion;
+            trim.Frame(host.Time, draw);
+            if (draw)
             {
                 window.Draw(host.DrawList, last ? png => Write(options.ScreenshotFile!, png) : null);
                 drawnVersion = host.DrawList.Version;

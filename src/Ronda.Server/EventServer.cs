@@ -6,6 +6,7 @@ using Ronda.Server.Chat;
 using Ronda.Server.Content;
 using Ronda.Server.Core;
 using Ronda.Server.Directories;
+using Ronda.Server.Map;
 using Ronda.Server.Meetings;
 using Ronda.Server.Pages;
 using Ronda.Server.Pictures;
@@ -91,9 +92,12 @@ public static class EventServer
         s.AddSingleton<SpeakerSponsorStore>();
         s.AddSingleton<RepresentativeStore>();
         s.AddSingleton<ActivityStore>();
+        s.AddSingleton<ActivityCalendar>();
         s.AddSingleton<EventClock>();
         s.AddSingleton<MeetingStore>();
         s.AddSingleton<MeetingLists>();
+        s.AddSingleton<MeetingCalendar>();
+        s.AddSingleton<CalendarFeedKeys>();
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
@@ -109,6 +113,7 @@ public static class EventServer
         ProfileEndpoints.Map(api);
         CatalogueEndpoints.Map(api);
         DirectoryEndpoints.Map(api);
+        MapEndpoints.Map(api);
         SpeakerSponsorEndpoints.Map(api);
         ListEndpoints.Map(api);
         ActivityEndpoints.Map(api);
@@ -122,6 +127,7 @@ public static class EventServer
         PitchEndpoints.MapPages(app);
         ActivityPages.Map(app);
         MeetingPages.Map(app);
+        MeetingEndpoints.MapFeed(app);
         ProductEndpoints.Map(api);
         CouponEndpoints.Map(api);
         CouponStaffPage.Map(app);

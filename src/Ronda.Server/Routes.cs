@@ -59,6 +59,10 @@ public static class Routes
     public const string Reuniones = "/reuniones";
     public const string ReunionesCancelar = "/reuniones/cancelar";
     public const string Agenda = "/reuniones/agenda";
+    public const string AgendaCalendario = "/reuniones/calendario";
+
+    /// <summary>A user's calendar feed: code and key in the address, for calendar apps that send no headers.</summary>
+    public const string CalendarioFeed = "/calendario/{codigo}/{clave}.ics";
 
     // Chat over HTTP (the live lines go over the TCP chat server)
     public const string ChatGuardar = "/chat/guardar";
@@ -69,6 +73,7 @@ public static class Routes
     // Activities
     public const string Actividades = "/actividades";
     public const string ActividadesPregunta = "/actividades/pregunta";
+    public const string ActividadesCalendario = "/actividades/calendario";
 
     // QR and points
     public const string QrLeer = "/qr/leer";
@@ -175,6 +180,7 @@ public static class Routes
         ["ReunionesController.ApiName"] = Reuniones,
         ["ReunionesController.ApiNameCancelar"] = ReunionesCancelar,
         ["AgendaController.ApiName"] = Agenda,
+        ["AgendaController.ApiNameCalendario"] = AgendaCalendario,
 
         ["ChatClientBehavior.setApiName"] = ChatGuardar,
         ["ChatClientBehavior.ApiNameBrowser"] = ChatConversaciones,
@@ -183,6 +189,7 @@ public static class Routes
 
         ["ActividadesController.ApiName"] = Actividades,
         ["ActividadesController.ApiPreguntaName"] = ActividadesPregunta,
+        ["ActividadesController.ApiCalendarioName"] = ActividadesCalendario,
 
         ["QRController.ApiNameLeer"] = QrLeer,
         ["QRPuntosController.ApiNameRanking"] = QrRanking,

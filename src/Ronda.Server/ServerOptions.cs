@@ -86,6 +86,12 @@ public sealed class ServerOptions
     /// <summary>Time zone of the event's place (IANA id); slots are its local times. Empty means the server's own zone.</summary>
     public string EventTimeZone { get; set; } = "America/Argentina/Buenos_Aires";
 
+    /// <summary>
+    /// Key of the per-user calendar feed addresses (any text, kept secret). Empty: a random key made on
+    /// first start and kept beside the database, readable by the server's user alone.
+    /// </summary>
+    public string CalendarFeedKey { get; set; } = "";
+
     /// <summary>Meeting requests a participant may have waiting for an answer at once.</summary>
     public int MaxPendingRequests { get; set; } = 60;
 

@@ -209,4 +209,22 @@ public sealed class ContentTests(ServerFixture server)
             Assert.Contains("No encontramos la actividad de este enlace.", bad);
         }
     }
+
+    [Fact]
+    public async Task An_activity_is_written_as_one_calendar_event_that_a_second_export_updates()
+    {
+        var talk = Activities(await ProgrammeAsync()).First(a => a.GetProperty("Speakers").GetArrayLength() > 0);
+        var reg = talk.GetProperty("Reg").GetInt32();
+        var first = await server.PostAsync(Routes.ActividadesCalendario, [("PERCODIGO", "0"), ("AGEREG", reg.ToString())]);
+        var again = await server.PostAsync(Routes.ActividadesCalendario, [("PERCODIGO", "0"), ("AGEREG", reg.ToString())]);
+        var ics = first.GetProperty("Calendario").GetString()!;
+        Assert.Equal(ics, again.GetProperty("Calendario").GetString());
+        Assert.Contains($"UID:actividad-{reg}@ronda", ics);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(ics, "BEGIN:VEVENT"));
+        Assert.Contains("DTSTART;TZID=", ics);
+        Assert.Contains(talk.GetProperty("Speakers")[0].GetProperty("Nombre").GetString()!, ics.Replace("\r\n ", ""));
+
+        var missing = await server.PostAsync(Routes.ActividadesCalendario, [("PERCODIGO", "0"), ("AGEREG", "99999")]);
+        Assert.True(missing.GetProperty("ERROR").GetBoolean());
+    }
 }

@@ -16,7 +16,8 @@ namespace Ronda.Bench.Desktop;
 /// entry screen and, signed in, on the home screen; then the returning user's start (the automatic
 /// sign-in's one-second wait included) to the first frame and to the home screen. Needs a display
 /// (xvfb-run -a -s '-screen 0 800x1400x24'); the machine's load is printed with the figures.
-/// Arguments: the idle seconds (default 30).
+/// Arguments: the idle seconds (default 30), then a data folder to use and keep (default: a fresh
+/// temporary one, deleted afterwards).
 /// </summary>
 public sealed class DesktopIdleBenchmark
 {
@@ -28,7 +29,11 @@ public sealed class DesktopIdleBenchmark
     {
         if (!DesktopApp.DisplayAvailable("DesktopIdle")) return;
         double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 30;
-        string data = Directory.CreateTempSubdirectory("ronda-bench-idle-").FullName;
+        bool keep = args.Length > 1;
+        string data = keep ? Path.GetFullPath(args[1]) : Directory.CreateTempSubdirectory("ronda-bench-idle-").FullName;
+        if (keep && Directory.Exists(data) && Directory.EnumerateFileSystemEntries(data).Any())
+            throw new InvalidOperationException($"{data} is not empty; the benchmark starts from a new data folder");
+        Directory.CreateDirectory(data);
         try
         {
             Console.WriteLine($"desktop app idling {seconds:F0} s (load average before: {Load()}):");
@@ -51,7 +56,8 @@ public sealed class DesktopIdleBenchmark
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            if (!keep)
+                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
 

@@ -32,7 +32,7 @@ public sealed class DirectoryScrollBenchmark
             Console.WriteLine($"GC: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, " +
                 $"{string.Join(", ", gc.Where(kv => kv.Key.Contains("Concurrent") || kv.Key.Contains("Conserve")).Select(kv => $"{kv.Key} {kv.Value}"))}");
             WarnIfGcDiffersFromDesktop(gc);
-            ReportMemory();
+            ReportMemory("headless");
             Console.WriteLine($"headless frame while scrolling: {DirectoryFeed.Figures(Scroll(client, null))}");
         }
         finally
@@ -64,6 +64,9 @@ public sealed class DirectoryScrollBenchmark
             Console.WriteLine($"  whole frame with the buffer swap:       {DirectoryFeed.Figures([.. times])}");
             ReportCauses(submit, causes);
             Console.WriteLine($"  pictures that waited a frame for the upload budget: {window.Textures.Deferred}");
+            int decoded = client.Directory.imgGuardadas.Values.Count(b => b.HasPixels);
+            Console.WriteLine($"  after scrolling the whole list: {window.Textures.Count} textures, {decoded} of {client.Directory.imgGuardadas.Count} avatars holding pixels");
+            ReportMemory("with the renderer");
         }
         finally
         {
@@ -168,7 +171,7 @@ public sealed class DirectoryScrollBenchmark
                 $"set DOTNET_GCConserveMemory={desktop} to measure the desktop's memory");
     }
 
-    private static void ReportMemory()
+    private static void ReportMemory(string how)
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -178,10 +181,10 @@ public sealed class DirectoryScrollBenchmark
         using var process = Process.GetCurrentProcess();
         process.Refresh();
         long settledSet = process.WorkingSet64, settledCommitted = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        // An aggressive collection also gives the freed heap back to the system: what the app really holds.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The settled desktop gives the freed managed and C heaps back to the system: what the app really holds.
+        IdleTrim.TrimNow();
         process.Refresh();
-        Console.WriteLine($"memory with {FiveThousandRows.Rows} rows and {FiveThousandRows.Avatars} avatars (target < 300 MB): " +
+        Console.WriteLine($"memory {how} with {FiveThousandRows.Rows} rows and {FiveThousandRows.Avatars} avatars (target <= 250 MiB): " +
             $"live managed objects {managed / 1048576.0:F0} MB, GC heap committed {settledCommitted / 1048576.0:F0} MB, " +
             $"working set {settledSet / 1048576.0:F0} MB; after giving the freed heap back: working set {process.WorkingSet64 / 1048576.0:F0} MB, " +
             $"GC heap committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0} MB");

@@ -40,6 +40,8 @@ public sealed class ChatBenchmark
         {
             Urls = "http://127.0.0.1:0", ChatPort = 0, DatabasePath = Path.Combine(folder, "ronda.db"), AppId = AppId,
             DemoPassword = Password, SeedParticipants = count + count / 5 + 10, SeedPasswordsForAll = true, PasswordIterations = 1000, LogLevel = "Warning",
+            // Every sign-in comes from this one address, many at once: the per-address limit is for attackers.
+            SignInMaxFailuresPerAddress = 1_000_000,
         };
         Console.WriteLine($"Chat benchmark: {count} registered connections, {rate} lines/s for {seconds} s");
         var clock = Stopwatch.StartNew();

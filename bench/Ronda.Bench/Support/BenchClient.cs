@@ -30,7 +30,8 @@ internal sealed class BenchClient
     {
     }
 
-    private BenchClient(AppHost host, IHttpTransport http, string dataFolder, InstallationSettings settings, ISecretStore? secrets, IBackgroundWork work)
+    private BenchClient(AppHost host, IHttpTransport http, string dataFolder, InstallationSettings settings, ISecretStore? secrets, IBackgroundWork work,
+        Func<Ronda.Platform.Media.IVideoPlayer>? videoPlayers = null)
     {
         Host = host;
         App = RondaApp.Build(host, new ClientEnvironment
@@ -41,6 +42,7 @@ internal sealed class BenchClient
             LogSinks = [Log],
             BackgroundWork = work,
             Secrets = secrets,
+            VideoPlayers = videoPlayers,
         });
         Host.Pump(2);
     }
@@ -57,6 +59,10 @@ internal sealed class BenchClient
                 .With("MenuController.cuentasDemo", "ana, bruno, carla, diego, elena, fermin")
                 .With("MenuController.claveDemo", Password),
             new KeyFileSecretStore(new DataFolder(dataFolder)), ThreadPoolWork.Instance);
+
+    /// <summary>A client whose sponsors' sheet plays its videos with <paramref name="videoPlayers"/>.</summary>
+    public static BenchClient WithVideo(AppHost host, IHttpTransport http, string baseUrl, string dataFolder, Func<Ronda.Platform.Media.IVideoPlayer> videoPlayers) =>
+        new(host, http, dataFolder, Settings(baseUrl), secrets: null, ThreadPoolWork.Instance, videoPlayers);
 
     /// <summary>The client as the desktop app builds it on that data folder (its settings and key store), pointed at the server.</summary>
     public static BenchClient ForDesktop(AppHost host, IHttpTransport http, string baseUrl, string dataFolder) =>

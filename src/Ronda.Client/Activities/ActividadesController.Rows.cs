@@ -76,13 +76,13 @@ public sealed partial class ActividadesController
         if (node.Find(path)?.GetComponent<Label>() is { } label) label.Text = text;
     }
 
-    /// <summary>Greys an icon: its picture's tint, or the text of a glyph drawn as a label.</summary>
+    /// <summary>Greys an icon: a button's background (its glyph stays readable on it), or the glyph itself.</summary>
     private static void Tint(UiNode? node, UiColor color)
     {
         if (node is null) return;
         if (node.GetComponent<Picture>() is { } picture) picture.Tint = color;
-        foreach (var label in node.GetComponentsInChildren<Label>()) label.Color = color;
-        if (node.GetComponent<Label>() is { } own) own.Color = color;
+        if (node.GetComponent<Panel>() is { } panel) panel.Fill = color;
+        else if (node.GetComponent<Label>() is { } label) label.Color = color;
     }
 
     /// <summary>Opens the question panel for <paramref name="d"/> with an empty text.</summary>
@@ -117,6 +117,24 @@ public sealed partial class ActividadesController
             {
                 appController.messageController.showMessageAceptar(PreguntaEnviada);
                 Pregunta.SetActive(false);
+            });
+    }
+
+    /// <summary>"Add to calendar" of an activity's detail: the backend writes it as an iCalendar event, saved and opened like the agenda's.</summary>
+    public void agregarCalendario(int reg)
+    {
+        var menu = appController.menuController;
+        menu.showLoading();
+        App.Backend.Post<Meetings.CalendarioResponse>(ApiCalendarioName, "getCalendarioActividad: ")
+            .Int("PERCODIGO", appController.perfilController.User.PerCodigo)
+            .Int("AGEREG", reg)
+            .Failure(Meetings.AgendaController.CalendarFailure)
+            .ShowBackendMessage(BackendMessage.WhenError)
+            .HideLoadingOnFailure()
+            .Send(reply =>
+            {
+                menu.hidenLoading();
+                appController.agendaController.Save(reply, "ronda-actividad-" + reg.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ics");
             });
     }
 }

@@ -23,6 +23,9 @@ public sealed partial class ActividadesController : FeatureController
     /// <summary>Endpoint path (installation setting "ActividadesController.ApiPreguntaName").</summary>
     public string ApiPreguntaName = "";
 
+    /// <summary>Endpoint path (installation setting "ActividadesController.ApiCalendarioName").</summary>
+    public string ApiCalendarioName = "";
+
     /// <summary>Colour of the activities already over, "#RRGGBBAA" (setting "ActividadesController.ColorBloqueoHex").</summary>
     public string ColorBloqueoHex = "";
 

@@ -8,6 +8,7 @@ public static class ActivitiesSettings
     {
         t.Path("ActividadesController.ApiName", "/actividades", "Endpoint path.");
         t.Path("ActividadesController.ApiPreguntaName", "/actividades/pregunta", "Endpoint path.");
+        t.Path("ActividadesController.ApiCalendarioName", "/actividades/calendario", "Endpoint path.");
         t.Text("ActividadesController.ColorBloqueoHex", "#9AA396FF", "Colour of the activities already over (#RRGGBBAA).");
     }
 }

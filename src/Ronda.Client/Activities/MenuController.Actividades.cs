@@ -81,6 +81,7 @@ public sealed partial class MenuController
             var vivo = screen.Require(ActividadesNodes.VerVivo);
             vivo.SetActive(a.YoutubeLink.Length > 0);
             vivo.RequireComponent<Button>().OnClick.Set(() => OpenUrlNavigator("AGENDA", shown.YoutubeLink));
+            screen.Require(ActividadesNodes.VerCalendario).RequireComponent<Button>().OnClick.Set(() => Programa.agregarCalendario(shown.Reg));
         }
     }
 

@@ -277,18 +277,18 @@ public sealed partial class DesafiosController : FeatureController
         }
         // The pair is handed over only once the solution is there, so a refused one never rides on a later request.
         var disp = appController.dispController;
+        if (TipoSelected == Individual)
+        {
+            // Only the title bar's own back button stays: it returns to the individual challenges.
+            PerfilViews.ChooseBackButton(Menu.ScreenSolicitar, MeetingNodes.SolicitarBackButtons, BackButtonNodes.Atras);
+            Menu.showSolicitar(PerCodigoSelected);
+        }
         disp.desafioReg = DesafioSelected;
         disp.desafioSolucion = solucion;
         if (TipoSelected == Open)
         {
             disp.PerfilCodigoDestino = PerCodigoSelected;
             disp.setSolicitarReunion();
-        }
-        else
-        {
-            // Only the title bar's own back button stays: it returns to the individual challenges.
-            PerfilViews.ChooseBackButton(Menu.ScreenSolicitar, MeetingNodes.SolicitarBackButtons, BackButtonNodes.Atras);
-            Menu.showSolicitar(PerCodigoSelected);
         }
         closeIngresarSolucion();
     }

@@ -100,6 +100,21 @@ public sealed partial class ChatClientBehavior
         ShowTime(b.Bubble, true, state, b.Time);
     }
 
+    /// <summary>The mark of an own message the server refused to store.</summary>
+    public const string RefusedMark = "✕";
+
+    private void MarkRefused(string clientId)
+    {
+        if (!_ownBubbles.TryGetValue(clientId, out var b)) return;
+        if (b.Bubble.Find(ChatNodes.BubbleHora)?.GetComponent<Label>() is { } label)
+        {
+            label.Text = (b.Time.Length >= 16 ? b.Time[11..16] + " " : "") + RefusedMark;
+            label.Color = RefusedColor;
+        }
+    }
+
+    private static readonly UiColor RefusedColor = UiColor.Parse("#E53935");
+
     /// <summary>A state line: every own message to that partner reached the state.</summary>
     private void ApplyState(ChatState state)
     {

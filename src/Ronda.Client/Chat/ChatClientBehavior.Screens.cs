@@ -304,7 +304,7 @@ public sealed partial class ChatClientBehavior
             .Int("PERCODDST", partner)
             .Text("MENSAJE", mensaje)
             .Int("ESTADO", estado);
-        if (clientId != null) call.Text("IDMENSAJE", clientId);
+        if (clientId != null) call.Text("IDMENSAJE", clientId).ErrorNotConsulted();
         if (failed != null) call.OnFailure(failed);
         call.Send(stored);
     }
@@ -338,7 +338,16 @@ public sealed partial class ChatClientBehavior
             _storing = false;
             next.Guardado = true;
             Outbox.Changed();
-            SetMark(next.ClientId, reply.Estado is >= 1 and <= 3 ? (Entrega)reply.Estado : Entrega.Guardado);
+            if (reply.ERROR)
+            {
+                // A refusal would be refused again: the line stops waiting so the ones behind it go on.
+                Log.Write("Chat: el servidor no guardo el mensaje: " + reply.MESSAGE);
+                MarkRefused(next.ClientId);
+            }
+            else
+            {
+                SetMark(next.ClientId, reply.Estado is >= 1 and <= 3 ? (Entrega)reply.Estado : Entrega.Guardado);
+            }
             FlushOutbox();
         }, () =>
         {

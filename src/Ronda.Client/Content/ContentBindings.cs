@@ -12,5 +12,6 @@ public static class ContentBindings
         t.Add<DemoController>("clickAnterior", c => c.clickAnterior());
         t.AddInt<MenuController>("showDemo", (c, index) => c.showDemo(index));
         t.Add<MenuController>("backDemo", c => c.backDemo());
+        t.AddText<IdiomaController>("traducirPantalla", (c, idioma) => c.traducirPantalla(idioma));
     }
 }

@@ -63,7 +63,12 @@ public sealed partial class ParametrosController : FeatureController
         App.Backend.Post<ParametrosResponse>(ApiName, LogName)
             .Text("PERCODIGO", "")
             .Failure(FailureMessage)
-            .OnFailure(() => _pedidoEnCurso = false)
+            .OnFailure(() =>
+            {
+                _pedidoEnCurso = false;
+                // Without the parameters the floor plan still shows what it stored last time.
+                appController.mapaDataController.loadMapa();
+            })
             .Send(reply =>
             {
                 _pedidoEnCurso = false;

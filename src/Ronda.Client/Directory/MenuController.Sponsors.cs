@@ -19,7 +19,8 @@ public sealed partial class MenuController
         ShowAtOrigin(ScreenSponsors);
         ScreenActive = ScreenId.ScreenSponsors;
         SponsorsList.loadSponsors(opcion);
-        var titulo = opcion == SponsorsController.Galeria ? TituloGaleria : TituloSponsors;
+        // Shown in the language chosen; a later switch translates it back from its Spanish text.
+        var titulo = appController.idiomaController.traducirMensaje(opcion == SponsorsController.Galeria ? TituloGaleria : TituloSponsors);
         PerfilViews.SetText(ScreenSponsors, SponsorsNodes.Titulo, titulo);
         PerfilViews.SetText(ScreenVerSponsors, SponsorsNodes.Titulo, titulo);
     }
@@ -55,14 +56,14 @@ public sealed partial class MenuController
             contactar.RequireComponent<Button>().OnClick.Set(() =>
             {
                 PerfilViews.ChooseBackButton(ScreenChat, [.. SponsorsNodes.ChatBackButtonsHidden, SponsorsNodes.ChatBackSponsor], SponsorsNodes.ChatBackSponsor);
-                RunOrProximamente("startChat", shown.PerCodigo);
+                appController.chatController.startChat(null, shown.PerCodigo, shown.Compania);
             });
             var representantes = info.Require(SponsorsNodes.BtnRepresentantes);
             representantes.SetActive(true);
             representantes.RequireComponent<Button>().OnClick.Set(() => RunOrProximamente("showRepresentantes", shown.Reg));
             var mapa = info.Require(SponsorsNodes.BtnMapa);
             mapa.SetActive(shown.PosX != 0 && shown.PosY != 0);
-            mapa.RequireComponent<Button>().OnClick.Set(() => RunOrProximamente("showMapaExpo", shown.Nombre));
+            mapa.RequireComponent<Button>().OnClick.Set(() => showMapaExpo(0, shown.Nombre));
 
             info.Require(SponsorsNodes.Logo).RequireComponent<Picture>().Bitmap =
                 ImageCache.IsBlank(shown.ImgAvatar) ? sponsors.avatarNull : shown.TxAvatar;

@@ -16,6 +16,9 @@ public sealed class SettingsException(string message) : Exception(message);
 /// </summary>
 public sealed class InstallationSettings
 {
+    // Keys and texts with accents ("TamañoReal") are written as they read, not as \u escapes.
+    private static readonly JsonSerializerOptions ReadableJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) };
+
     public const string FileName = "ronda.json";
     private readonly Dictionary<string, object> _values;
 
@@ -201,13 +204,13 @@ public sealed class InstallationSettings
         {
             var d = all[i];
             sb.Append("  // ").Append(d.Meaning).Append('\n');
-            sb.Append("  ").Append(JsonSerializer.Serialize(d.Key)).Append(": ")
+            sb.Append("  ").Append(JsonSerializer.Serialize(d.Key, ReadableJson)).Append(": ")
               .Append(this[d.Key] switch
               {
                   bool b => b ? "true" : "false",
                   int n => n.ToString(CultureInfo.InvariantCulture),
                   float f => f.ToString(CultureInfo.InvariantCulture),
-                  var o => JsonSerializer.Serialize(o.ToString()),
+                  var o => JsonSerializer.Serialize(o.ToString(), ReadableJson),
               })
               .Append(i < all.Count - 1 ? ",\n" : "\n");
         }

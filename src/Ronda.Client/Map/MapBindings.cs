@@ -1,4 +1,5 @@
 using Ronda.Client.Core;
+using Ronda.Client.Navigation;
 
 namespace Ronda.Client.Map;
 
@@ -7,6 +8,10 @@ public static class MapBindings
 {
     public static void Register(BindingTable t)
     {
-        // Each line: t.Add<SomeController>("operacion", c => c.operacion());
+        t.Add<MenuController>("showMapa", c => c.showMapa());
+        // Profiles and sponsor sheets name the stand by its company.
+        t.AddText<MenuController>("showMapaExpo", (c, nombre) => c.showMapaExpo(0, nombre));
+        t.Add<MapaDataController>("hidePerfilPoint", c => c.hidePerfilPoint());
+        t.Add<MapaDataController>("contactarPerfil", c => c.contactarPerfil());
     }
 }

@@ -7,5 +7,8 @@ public static class MapSettings
     public static void Register(SettingsTable t)
     {
         t.Path("MapaDataController.PathData", "/mapa", "Endpoint path.");
+        t.Text("MapaDataController.fileName", "mapaexpo.bvd", "Stand file in the data folder.");
+        t.Bool("MapaDataController.TamañoReal", true, "Show the plan picture at its own pixel size.");
+        t.Float("MapaDataController.wwwTimeOut", 7, "Seconds the stand request may take before the stored stands are used.");
     }
 }

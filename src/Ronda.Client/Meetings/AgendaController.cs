@@ -8,7 +8,7 @@ namespace Ronda.Client.Meetings;
 /// The agenda: the user's scheduled meetings in date order, a header wherever the date changes, rows
 /// placed one below the other by hand; cancelling from here asks nothing.
 /// </summary>
-public sealed class AgendaController : FeatureController
+public sealed partial class AgendaController : FeatureController
 {
     public const string AgendaFailure = "Ocurrio un error en la agenda";
     public const string Tag = "DirAgenda";
@@ -22,6 +22,15 @@ public sealed class AgendaController : FeatureController
     public UiNode fechaBase = null!;
     public UiNode Contenedor = null!;
     public UiNode infoText = null!;
+
+    /// <summary>Minutes before a meeting that its reminder shows (setting "AgendaController.MinutosAviso"); 0: none.</summary>
+    public int MinutosAviso = 10;
+
+    private MeetingReminders? _reminders;
+
+    public MeetingReminders Reminders => _reminders ??= new MeetingReminders(this);
+
+    protected override void FrameTick(float deltaSeconds) => Reminders.Tick(deltaSeconds);
 
     private UiNode Screen => appController.menuController.ScreenAgenda;
 

@@ -28,5 +28,6 @@ public static class MeetingsBindings
         t.Add<ReunionesController>("cerrarDesafioSolucion", c => c.cerrarDesafioSolucion());
         // The QR agenda binds "loadAgenda"; the meeting agenda's refresh has a name of its own.
         t.Add<AgendaController>("loadAgendaReuniones", c => c.loadAgenda());
+        t.Add<AgendaController>("exportarCalendario", c => c.exportarCalendario());
     }
 }

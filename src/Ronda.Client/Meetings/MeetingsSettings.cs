@@ -13,5 +13,8 @@ public static class MeetingsSettings
         t.Path("ReunionesController.ApiName", "/reuniones", "Endpoint path.");
         t.Path("ReunionesController.ApiNameCancelar", "/reuniones/cancelar", "Endpoint path.");
         t.Path("AgendaController.ApiName", "/reuniones/agenda", "Endpoint path.");
+        t.Path("AgendaController.ApiNameCalendario", "/reuniones/calendario", "Endpoint path.");
+        t.Int("AgendaController.MinutosAviso", 10, "Minutes before a scheduled meeting that its desktop reminder shows; 0: no reminders.");
+        t.Text("AgendaController.ExportFolder", "", "Folder of the exported calendar file; empty: the user's documents folder.");
     }
 }

@@ -9,6 +9,10 @@ public sealed partial class MenuController
     /// <summary>The meeting request for <paramref name="percoddst"/>; callers choose the screen's back button first.</summary>
     public void showSolicitar(int percoddst)
     {
+        // A challenge's solution rides only on the request opened for it (the challenge hands its pair
+        // over after this), never on a later one to somebody else after the grid was left unsent.
+        appController.dispController.desafioReg = 0;
+        appController.dispController.desafioSolucion = "";
         SwitchTo(ScreenId.ScreenSolicitar);
         appController.dispController.loadDisponibilidad(percoddst);
     }

@@ -36,6 +36,7 @@ public sealed partial class QRAgendaController
             Log.Write("Agenda QR exportada: " + path);
             var translated = appController.idiomaController?.traducirMensaje(ExportDone) ?? ExportDone;
             message.showMessageAceptar(translated + "\n" + path);
+            if (App.Environment.FileOpener is { } opener && !opener.Open(path, out var error)) Log.Write("Agenda QR: " + error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

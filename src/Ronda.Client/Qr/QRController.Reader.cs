@@ -21,7 +21,7 @@ public sealed partial class QRController
     private UiNode _mira = null!;
     private UiNode _sinCamara = null!;
     private TextInput _ruta = null!;
-    private bool _pictureScan;
+    private bool _pictureScan, _readerWasShown;
     private string _shownState = "";
 
     private void StartReader()
@@ -79,12 +79,25 @@ public sealed partial class QRController
     }
 
     /// <summary>The state line is written afresh (in the current language) on the next frame.</summary>
-    internal void RefreshReaderState() => _shownState = "";
+    /// <remarks>The reader's own entry calls it after starting and arming the scanner itself.</remarks>
+    internal void RefreshReaderState()
+    {
+        _shownState = "";
+        _readerWasShown = true;
+    }
 
     /// <summary>Keeps the preview and the state line in step with the camera.</summary>
     private void TickReader()
     {
         var scanner = d_qrController;
+        // Back on the reader from another screen (the agenda after a scan): the camera comes on again, armed.
+        bool shown = ReaderShown;
+        if (shown && !_readerWasShown && !scanner.IsRunning && scanner.HasCamera)
+        {
+            scanner.StartWork();
+            scanner.Reset();
+        }
+        _readerWasShown = shown;
         var preview = scanner.IsRunning ? scanner.Preview : null;
         if (_camara.Bitmap != preview) _camara.Bitmap = preview;
         // Without a frame the viewer stays dark behind the state line.

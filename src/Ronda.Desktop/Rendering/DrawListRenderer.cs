@@ -107,7 +107,7 @@ public sealed class DrawListRenderer(FontSet fonts, TextureCache textures, Shape
     private void Picture(in DrawCommand c, RectF r, float radius)
     {
         if (c.Picture is null) return;
-        var texture = textures.Get(c.Picture);
+        var texture = textures.Get(c.Picture, Math.Min(r.W / c.Picture.Width, r.H / c.Picture.Height));
         var tint = Convert(c.Color);
         if (texture.Id == 0)
         {

@@ -10,31 +10,46 @@ namespace Ronda.Desktop.Rendering;
 /// Uploads share a time budget per frame: once a frame has spent <see cref="FrameUploadBudget"/> uploading,
 /// further new pictures wait for the next frame (drawn as a placeholder meanwhile), so a burst of newly
 /// visible pictures is spread over frames instead of stalling one.
+/// A picture gets mipmaps only once it is drawn well below its size (a third more memory otherwise
+/// spent on levels never sampled), and a picture that can decode its pixels again lets them go once
+/// its texture is made: it is then held once, on the GPU, instead of twice.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
     public const int IdleFrames = 600;
     private const int SweepEvery = 60;
 
-    private sealed class Entry(Texture2D texture, Bitmap bitmap)
+    /// <summary>Drawn at less than this fraction of its size, a picture needs mipmaps to stay smooth.</summary>
+    public const float MipmapBelow = 0.75f;
+
+    private sealed class Entry(Texture2D texture, Bitmap bitmap, bool mipmaps)
     {
         public Texture2D Texture = texture;
+        public bool Mipmaps = mipmaps;
         public int Version = bitmap.Version;
         public readonly WeakReference<Bitmap> Bitmap = new(bitmap);
         public long LastUsed;
     }
 
     private readonly Dictionary<long, Entry> _entries = [];
+    private readonly HashSet<long> _decoding = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<long> _decoded = new();
+    private readonly Action<Bitmap, Action> _decode;
     private readonly List<long> _doomed = [];
-    private readonly Func<Bitmap, Texture2D> _upload;
+    private readonly Func<Bitmap, bool, Texture2D> _upload;
     private readonly Action<Texture2D> _free;
     private readonly Func<long> _timestamp;
     private long _frame, _spentThisFrame;
     private bool _waitingThisFrame;
 
-    /// <summary>GPU uploads and the stopwatch by default; tests pass their own.</summary>
-    public TextureCache(Func<Bitmap, Texture2D>? upload = null, Action<Texture2D>? free = null, Func<long>? timestamp = null)
+    /// <summary>
+    /// GPU uploads (the picture, with mipmaps or not), decoding on the thread pool and the stopwatch by
+    /// default; tests pass their own (a decode gets the picture and what to call once its pixels are in).
+    /// </summary>
+    public TextureCache(Func<Bitmap, bool, Texture2D>? upload = null, Action<Texture2D>? free = null, Func<long>? timestamp = null,
+        Action<Bitmap, Action>? decode = null)
     {
+        _decode = decode ?? DecodeOnThreadPool;
         _upload = upload ?? Upload;
         _free = free ?? Free;
         _timestamp = timestamp ?? System.Diagnostics.Stopwatch.GetTimestamp;
@@ -60,21 +75,33 @@ public sealed unsafe class TextureCache : IDisposable
 
     private long _uploadTicks;
 
-    /// <summary>True when <paramref name="bitmap"/> has no texture yet because this frame's upload budget is spent.</summary>
-    public bool IsWaiting(Bitmap bitmap) => BudgetSpent && !_entries.ContainsKey(bitmap.Id);
+    /// <summary>True when <paramref name="bitmap"/> has no texture yet because its pixels or this frame's upload budget are not there yet.</summary>
+    public bool IsWaiting(Bitmap bitmap) => !_entries.ContainsKey(bitmap.Id) && (BudgetSpent || _decoding.Contains(bitmap.Id));
 
     private bool BudgetSpent =>
         _spentThisFrame > 0 && _spentThisFrame >= FrameUploadBudget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>
-    /// The texture for <paramref name="bitmap"/>; Id 0 when the GPU refused it or when it waits for a
-    /// later frame's budget (<see cref="IsWaiting"/>). A changed picture waiting to be uploaded again
+    /// The texture for <paramref name="bitmap"/>, drawn at <paramref name="drawnScale"/> of its size;
+    /// Id 0 when the GPU refused it or when it waits for a later frame's budget (<see cref="IsWaiting"/>).
+    /// A changed picture (or one now drawn small enough to need mipmaps) waiting to be uploaded again
     /// keeps its old texture meanwhile.
     /// </summary>
-    public Texture2D Get(Bitmap bitmap)
+    public Texture2D Get(Bitmap bitmap, float drawnScale = 1)
     {
         bool known = _entries.TryGetValue(bitmap.Id, out var entry);
-        if ((!known || entry!.Version != bitmap.Version) && BudgetSpent)
+        bool mipmaps = drawnScale < MipmapBelow;
+        bool stale = known && (entry!.Version != bitmap.Version || (mipmaps && !entry.Mipmaps));
+        if ((!known || stale) && !bitmap.HasPixels && bitmap.Reloadable)
+        {
+            // Decoding a stored picture takes longer than uploading it: it is done off the frame, on
+            // all cores when a page of them comes into view, and uploaded in a later frame.
+            if (_decoding.Add(bitmap.Id)) _decode(bitmap, () => _decoded.Enqueue(bitmap.Id));
+            _waitingThisFrame = true;
+            if (known) entry!.LastUsed = _frame;
+            return known ? entry!.Texture : default;
+        }
+        if ((!known || stale) && BudgetSpent)
         {
             Deferred++;
             _waitingThisFrame = true;
@@ -83,14 +110,15 @@ public sealed unsafe class TextureCache : IDisposable
         }
         if (!known)
         {
-            entry = new Entry(TimedUpload(bitmap), bitmap);
+            entry = new Entry(TimedUpload(bitmap, mipmaps), bitmap, mipmaps);
             _entries[bitmap.Id] = entry;
             Uploads++;
         }
-        else if (entry!.Version != bitmap.Version)
+        else if (stale)
         {
-            _free(entry.Texture);
-            entry.Texture = TimedUpload(bitmap);
+            _free(entry!.Texture);
+            entry.Mipmaps |= mipmaps;
+            entry.Texture = TimedUpload(bitmap, entry.Mipmaps);
             entry.Version = bitmap.Version;
             Uploads++;
         }
@@ -98,10 +126,11 @@ public sealed unsafe class TextureCache : IDisposable
         return entry.Texture;
     }
 
-    private Texture2D TimedUpload(Bitmap bitmap)
+    private Texture2D TimedUpload(Bitmap bitmap, bool mipmaps)
     {
         long start = _timestamp();
-        var texture = _upload(bitmap);
+        var texture = _upload(bitmap, mipmaps);
+        if (bitmap.Reloadable) bitmap.ReleasePixels();
         long spent = Math.Max(1, _timestamp() - start);
         _uploadTicks += spent;
         _spentThisFrame += spent;
@@ -113,6 +142,7 @@ public sealed unsafe class TextureCache : IDisposable
     {
         _frame++;
         _spentThisFrame = 0;
+        while (_decoded.TryDequeue(out long id)) _decoding.Remove(id);
         Waiting = _waitingThisFrame;
         _waitingThisFrame = false;
         if (_frame % SweepEvery != 0) return;
@@ -126,37 +156,42 @@ public sealed unsafe class TextureCache : IDisposable
         _doomed.Clear();
     }
 
-    private static Texture2D Upload(Bitmap bitmap)
+    private static Texture2D Upload(Bitmap bitmap, bool mipmaps)
     {
-        // Photos are often drawn well below their size (avatars, slides): mipmaps keep them smooth.
+        if (!mipmaps) return Upload(bitmap.Rgba, bitmap.Width, bitmap.Height, 1);
         int levels = MipChain.Levels(bitmap.Width, bitmap.Height);
         byte[] chain = System.Buffers.ArrayPool<byte>.Shared.Rent(MipChain.Bytes(bitmap.Width, bitmap.Height));
-        Texture2D texture;
         try
         {
             MipChain.Build(bitmap.Rgba, bitmap.Width, bitmap.Height, chain);
-            fixed (byte* pixels = chain)
-            {
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = bitmap.Width,
-                    Height = bitmap.Height,
-                    Mipmaps = levels,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                texture = Raylib.LoadTextureFromImage(image); // copies; the buffer goes back to the pool
-            }
+            return Upload(chain, bitmap.Width, bitmap.Height, levels); // copies; the buffer goes back to the pool
         }
         finally
         {
             System.Buffers.ArrayPool<byte>.Shared.Return(chain);
+        }
+    }
+
+    private static Texture2D Upload(byte[] levels, int width, int height, int count)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = levels)
+        {
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0) return texture;
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
+
+    private static void DecodeOnThreadPool(Bitmap bitmap, Action done) =>
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            _ = bitmap.Rgba;
+            done();
+        }, null);
 
     private static void Free(Texture2D texture)
     {

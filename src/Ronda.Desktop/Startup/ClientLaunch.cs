@@ -44,7 +44,10 @@ public sealed record ClientLaunch(string DataFolder, InstallationSettings Settin
         Device = device,
         WebView = new Ronda.Platform.Device.DesktopWebView(new Ronda.Platform.Storage.DataFolder(DataFolder)),
         Browser = new Ronda.Platform.Device.SystemBrowser(),
+        FileOpener = new Ronda.Platform.Device.SystemFileOpener(),
         Notifications = Ronda.Platform.Device.DBusNotifications.ForSession("Ronda", Console.Error.WriteLine),
         WindowFocused = () => Raylib_cs.Raylib.IsWindowFocused(),
+        // Without ffmpeg the player fails at its first video and the sheet offers the system's player.
+        VideoPlayers = () => new Ronda.Platform.Media.FfmpegVideoPlayer(),
     };
 }

@@ -7,14 +7,21 @@ namespace Ronda.Desktop.Text;
 /// One face (regular or bold): exact advances for measuring, and glyph atlases rasterised on demand at
 /// each pixel size drawn, so glyphs are drawn at their native size and stay crisp at any window width.
 /// Glyphs are placed from the measured advances, so drawing and measuring agree at every scale.
+/// An atlas holds the whole glyph set up to <see cref="FullSetUpTo"/> pixels; a larger one (titles,
+/// a logo letter, icons) only ASCII and the code points drawn at that size so far, baked again when a
+/// new one comes: the whole set at 104 px is an 8 MB texture for the five letters of a title. (ASCII
+/// is always in: raylib sizes an atlas of a few wide glyphs too small and drops some of them.)
 /// </summary>
 public sealed class FontFace : IDisposable
 {
     private const int MinPixels = 6, MaxPixels = 160;
 
+    public const int FullSetUpTo = 40;
+
     private readonly byte[]? _file;
     private readonly string _fileType;
     private readonly Dictionary<int, Font> _atlases = [];
+    private readonly Dictionary<int, SortedSet<int>> _subsets = [];
     private readonly Font _builtIn;
 
     private FontFace(byte[]? file, string fileType, FontMetrics metrics, Font builtIn)
@@ -36,7 +43,7 @@ public sealed class FontFace : IDisposable
     }
 
     /// <summary>Rasterises the first atlas; false when raylib cannot read the file.</summary>
-    public bool TryRealize() => _file is null || TryAtlas(30) is not null;
+    public bool TryRealize() => _file is null || TryAtlas(30, GlyphSet.CodePoints) is not null;
 
     /// <summary>raylib's own bitmap font: Latin-1 only, but always there once the window is open.</summary>
     public static FontFace BuiltIn()
@@ -61,7 +68,7 @@ public sealed class FontFace : IDisposable
     /// </summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 origin, float pixelSize, float advanceScale, Color color)
     {
-        var atlas = Atlas(pixelSize);
+        var atlas = Atlas(pixelSize, text);
         float pen = 0, y = MathF.Round(origin.Y);
         foreach (var rune in text.EnumerateRunes())
         {
@@ -79,17 +86,30 @@ public sealed class FontFace : IDisposable
         return px <= 64 ? px : (px + 2) / 4 * 4;
     }
 
-    private Font Atlas(float pixelSize)
+    private Font Atlas(float pixelSize, ReadOnlySpan<char> text)
     {
         if (_file is null) return _builtIn;
         int px = Bucket(pixelSize);
-        if (_atlases.TryGetValue(px, out var font)) return font;
-        return TryAtlas(px) ?? Atlas(30); // the 30 px atlas loaded when the face was checked
+        bool known = _atlases.TryGetValue(px, out var font);
+        if (px <= FullSetUpTo)
+            return known ? font : TryAtlas(px, GlyphSet.CodePoints) ?? Atlas(30, text); // the 30 px atlas loaded when the face was checked
+
+        if (!_subsets.TryGetValue(px, out var subset)) _subsets[px] = subset = [.. GlyphSet.Ascii];
+        bool grew = false;
+        foreach (var rune in text.EnumerateRunes())
+            grew |= subset.Add(GlyphSet.Drawn(rune.Value));
+        if (known && !grew) return font;
+        if (known)
+        {
+            Rlgl.DrawRenderBatchActive(); // glyphs already batched from the old atlas are drawn before it goes
+            Raylib.UnloadFont(font);
+            _atlases.Remove(px);
+        }
+        return TryAtlas(px, [.. subset]) ?? Atlas(30, text);
     }
 
-    private Font? TryAtlas(int px)
+    private Font? TryAtlas(int px, int[] cps)
     {
-        var cps = GlyphSet.CodePoints;
         var font = Raylib.LoadFontFromMemory(_fileType, _file!, px, cps, cps.Length);
         if (font.GlyphCount != cps.Length || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
@@ -98,8 +118,22 @@ public sealed class FontFace : IDisposable
             return null;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         _atlases[px] = font;
         return font;
+    }
+
+    /// <summary>
+    /// raylib keeps every glyph's own bitmap beside the atlas, though drawing reads only the atlas;
+    /// freeing them (raylib frees a null one as nothing later) saves a copy of every atlas.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     public void Dispose()

@@ -14,6 +14,9 @@ public static class GlyphSet
 
     public static readonly int[] CodePoints = Build();
 
+    /// <summary>The printable ASCII code points, '?' (the fallback) among them.</summary>
+    public static readonly int[] Ascii = [.. Enumerable.Range(32, 95)];
+
     private static readonly HashSet<int> Members = [.. CodePoints];
 
     /// <summary>The code point that is drawn for <paramref name="codePoint"/>: itself when baked, else the fallback.</summary>

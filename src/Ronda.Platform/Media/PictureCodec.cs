@@ -117,8 +117,10 @@ public static class PictureCodec
         }
     }
 
-    private static (int W, int H) FittedSize(int width, int height, int maxWidth, int maxHeight)
+    /// <summary>The size <see cref="Downscale"/> gives a picture of that size (its own size when it fits).</summary>
+    public static (int W, int H) FittedSize(int width, int height, int maxWidth, int maxHeight)
     {
+        if (width <= maxWidth && height <= maxHeight) return (width, height);
         double scale = Math.Min((double)maxWidth / width, (double)maxHeight / height);
         return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
     }

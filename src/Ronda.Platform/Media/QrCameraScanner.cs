@@ -9,6 +9,9 @@ public sealed record QrCameraOptions
     public int Height { get; init; } = 720;
     public int FrameRate { get; init; } = 15;
 
+    /// <summary>Frames wider than this are shown halved (once or more): the preview needs no more, and a smaller texture uploads faster.</summary>
+    public int PreviewMaxWidth { get; init; } = 800;
+
     /// <summary>Decodes per second of frame time.</summary>
     public float ScansPerSecond { get; init; } = 4;
 
@@ -26,9 +29,10 @@ public sealed record QrCameraOptions
 public sealed class QrCameraScanner(QrCameraOptions options) : IQrCameraScanner
 {
     private FfmpegFrameReader? _reader;
+    private PreviewFrames? _frames;
     private Bitmap? _preview;
     private byte[]? _decodeBuffer;
-    private long _seenFrame, _decodedFrame;
+    private long _seenPreview, _decodedFrame;
     private float _sinceScan;
     private bool _decoding, _reported;
     private int _generation;
@@ -64,11 +68,16 @@ public sealed class QrCameraScanner(QrCameraOptions options) : IQrCameraScanner
             CameraError = error;
             return;
         }
+        int factor = 1;
+        while (options.Width / factor > Math.Max(1, options.PreviewMaxWidth) && options.Height / (factor * 2) > 0) factor *= 2;
+        var frames = new PreviewFrames(options.Width, options.Height, factor);
+        reader.FrameRead += frames.Take;
         _reader = reader;
-        _seenFrame = _decodedFrame = 0;
+        _frames = frames;
+        _seenPreview = _decodedFrame = 0;
         CameraError = "";
-        if (_preview is null || _preview.Width != options.Width || _preview.Height != options.Height)
-            _preview = new Bitmap(options.Width, options.Height, new byte[options.Width * options.Height * 4]);
+        if (_preview is null || _preview.Width != frames.Width || _preview.Height != frames.Height)
+            _preview = new Bitmap(frames.Width, frames.Height, new byte[frames.Width * frames.Height * 4]);
     }
 
     public void StopWork()
@@ -76,6 +85,7 @@ public sealed class QrCameraScanner(QrCameraOptions options) : IQrCameraScanner
         if (_reader is null) return;
         _reader.Dispose();
         _reader = null;
+        _frames = null;
     }
 
     public void Reset()
@@ -110,14 +120,13 @@ public sealed class QrCameraScanner(QrCameraOptions options) : IQrCameraScanner
             StopWork();
             return;
         }
-        if (_preview != null && reader.TryCopyLatest(_preview.Rgba, ref _seenFrame)) _preview.MarkChanged();
+        if (_preview != null && _frames!.TryCopy(_preview.Rgba, ref _seenPreview)) _preview.MarkChanged();
         _sinceScan += deltaSeconds;
         // Only a frame not decoded yet, and at most the set number per second.
-        if (_decoding || _reported || _seenFrame == _decodedFrame || _sinceScan < 1f / Math.Max(0.1f, options.ScansPerSecond)) return;
-        _sinceScan = 0;
-        _decodedFrame = _seenFrame;
+        if (_decoding || _reported || _sinceScan < 1f / Math.Max(0.1f, options.ScansPerSecond)) return;
         _decodeBuffer ??= new byte[reader.FrameBytes];
-        Buffer.BlockCopy(_preview!.Rgba, 0, _decodeBuffer, 0, _decodeBuffer.Length);
+        if (!reader.TryCopyLatest(_decodeBuffer, ref _decodedFrame)) return;
+        _sinceScan = 0;
         var frame = new Bitmap(reader.Width, reader.Height, _decodeBuffer);
         _decoding = true;
         int generation = _generation;
@@ -168,4 +177,61 @@ public sealed class QrCameraScanner(QrCameraOptions options) : IQrCameraScanner
     }
 
     public void Dispose() => StopWork();
+
+    /// <summary>The newest frame at preview size, shrunk on the reader thread (a box average of factor × factor pixels).</summary>
+    private sealed class PreviewFrames(int width, int height, int factor)
+    {
+        private readonly object _gate = new();
+        private readonly byte[] _latest = new byte[width / factor * (height / factor) * 4];
+        private long _sequence;
+
+        public int Width { get; } = width / factor;
+        public int Height { get; } = height / factor;
+
+        public void Take(byte[] frame)
+        {
+            lock (_gate)
+            {
+                if (factor == 1) Buffer.BlockCopy(frame, 0, _latest, 0, _latest.Length);
+                else Shrink(frame);
+                _sequence++;
+            }
+        }
+
+        public bool TryCopy(byte[] destination, ref long seen)
+        {
+            lock (_gate)
+            {
+                if (_sequence == seen) return false;
+                Buffer.BlockCopy(_latest, 0, destination, 0, _latest.Length);
+                seen = _sequence;
+                return true;
+            }
+        }
+
+        private void Shrink(byte[] frame)
+        {
+            int area = factor * factor, o = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    int r = 0, g = 0, b = 0;
+                    for (int dy = 0; dy < factor; dy++)
+                    {
+                        int i = (((y * factor + dy) * width) + x * factor) * 4;
+                        for (int dx = 0; dx < factor; dx++, i += 4)
+                        {
+                            r += frame[i];
+                            g += frame[i + 1];
+                            b += frame[i + 2];
+                        }
+                    }
+                    _latest[o] = (byte)(r / area);
+                    _latest[o + 1] = (byte)(g / area);
+                    _latest[o + 2] = (byte)(b / area);
+                    _latest[o + 3] = 255;
+                    o += 4;
+                }
+        }
+    }
 }

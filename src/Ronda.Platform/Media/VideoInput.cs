@@ -28,16 +28,25 @@ public sealed class VideoInput
         return new VideoInput(path, args);
     }
 
-    /// <summary>A web address (http or https only).</summary>
-    public static VideoInput Web(string url, bool realTime = true)
+    /// <summary>
+    /// A web address (http or https only). <paramref name="startSeconds"/> above 0 starts there (the
+    /// server is asked for that part with a range request); <paramref name="stallSeconds"/> above 0
+    /// gives up when the server sends nothing for that long.
+    /// </summary>
+    public static VideoInput Web(string url, bool realTime = true, double startSeconds = 0, int stallSeconds = 0)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsWebAddress(url, out var uri))
             throw new ArgumentException($"Not a web address: \"{url}\"", nameof(url));
         var args = new List<string>();
         if (realTime) args.Add("-re");
+        if (stallSeconds > 0) args.AddRange(["-rw_timeout", (stallSeconds * 1_000_000L).ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        if (startSeconds > 0) args.AddRange(["-ss", startSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)]);
         args.AddRange(["-i", uri.AbsoluteUri]);
         return new VideoInput(url, args);
     }
+
+    public static bool IsWebAddress(string url, out Uri uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>
     /// A camera: a video-for-Linux device path ("/dev/video0") on Linux, a DirectShow device name on

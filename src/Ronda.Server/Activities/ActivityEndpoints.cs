@@ -1,5 +1,4 @@
 using Ronda.Server.Core;
-using Ronda.Server.Directories;
 
 namespace Ronda.Server.Activities;
 
@@ -10,13 +9,14 @@ public static class ActivityEndpoints
     {
         api.MapPost(Routes.Actividades, Programme);
         api.MapPost(Routes.ActividadesPregunta, Question);
+        api.MapPost(Routes.ActividadesCalendario, Calendar);
     }
 
-    private static async Task<IResult> Programme(HttpContext ctx, ActivityStore store)
+    private static async Task<IResult> Programme(HttpContext ctx, ActivityStore store, PublicAddress address)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        var p = store.Load(form.Text("FLTSALA"), form.Text("FLTFECHA"), form.Int("FLTSPKREG"), SpeakerSponsorEndpoints.ServerAddress(ctx));
+        var p = store.Load(form.Text("FLTSALA"), form.Text("FLTFECHA"), form.Int("FLTSPKREG"), address.Base);
         return Wire.Json(new ActividadesResponse { Fechas = p.Fechas, Salas = p.Salas, Actividades = p.Actividades });
     }
 
@@ -27,5 +27,13 @@ public static class ActivityEndpoints
         Guard.RequireUser(ctx, sessions, user);
         await store.AddQuestionAsync(user, form.Int("AGEREG"), form.Text("PREGUNTA"));
         return Wire.Ok("Pregunta recibida");
+    }
+
+    private static async Task<IResult> Calendar(HttpContext ctx, ActivityCalendar calendar, PublicAddress address)
+    {
+        var form = await Form.ReadAsync(ctx);
+        _ = form.Int("PERCODIGO");
+        var text = calendar.For(form.Int("AGEREG"), address.Base) ?? throw new ApiException("Actividad inexistente");
+        return Wire.Json(new Meetings.CalendarioResponse { Calendario = text });
     }
 }

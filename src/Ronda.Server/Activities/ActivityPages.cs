@@ -27,7 +27,7 @@ public static class ActivityPages
     private static string Path(string route) => route.Split('?')[0];
 
     /// <summary>The token names the user and the activity; the page shows only public content for it.</summary>
-    private static IResult VideoPage(string? t, HttpContext ctx, ActivityStore store)
+    private static IResult VideoPage(string? t, ActivityStore store, PublicAddress address)
     {
         var html = new Html();
         var fields = PageTokens.Decode(t);
@@ -38,7 +38,7 @@ public static class ActivityPages
         html.Card(activity.Titulo, $"{activity.Fecha} · {activity.Hora} · {activity.Lugar}", "");
         if (activity.Video.Length == 0)
             return html.P("El video de la actividad se publica aquí cuando termina. Vuelva a consultar más tarde.").Page("AGENDA");
-        var src = activity.Video.StartsWith('/') ? Directories.SpeakerSponsorEndpoints.ServerAddress(ctx) + activity.Video : activity.Video;
+        var src = activity.Video.StartsWith('/') ? address.Base + activity.Video : activity.Video;
         return html.Raw($"<video controls muted playsinline style=\"width:100%;border-radius:14px\" src=\"{Html.E(src)}\"></video>")
             .Raw($"<p><a href=\"{Html.E(src)}\">Abrir el video</a></p>").Page("AGENDA");
     }

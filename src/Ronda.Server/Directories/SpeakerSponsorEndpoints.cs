@@ -18,14 +18,11 @@ public static class SpeakerSponsorEndpoints
         return Wire.Json(new SpeakersResponse { Speakers = store.Speakers(form.Text("FLTBUSCAR"), form.Int("PAGINA")) });
     }
 
-    private static async Task<IResult> Sponsors(HttpContext ctx, SpeakerSponsorStore store)
+    private static async Task<IResult> Sponsors(HttpContext ctx, SpeakerSponsorStore store, PublicAddress address)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        var rows = store.Sponsors(form.Int("FLTOPCION"), form.Int("PAGINA"), ServerAddress(ctx));
+        var rows = store.Sponsors(form.Int("FLTOPCION"), form.Int("PAGINA"), address.Base);
         return Wire.Json(new SponsorsResponse { Sponsors = rows });
     }
-
-    /// <summary>The address the caller reached this server at: the videos it is sent play from the same place.</summary>
-    internal static string ServerAddress(HttpContext ctx) => $"{ctx.Request.Scheme}://{ctx.Request.Host}{ctx.Request.PathBase}";
 }

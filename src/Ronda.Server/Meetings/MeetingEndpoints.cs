@@ -17,7 +17,11 @@ public static class MeetingEndpoints
         api.MapPost(Routes.Reuniones, Reuniones);
         api.MapPost(Routes.ReunionesCancelar, Cancelar);
         api.MapPost(Routes.Agenda, Agenda);
+        api.MapPost(Routes.AgendaCalendario, Calendario);
     }
+
+    /// <summary>The calendar feed answers calendar apps, which send neither the application id nor a session.</summary>
+    public static void MapFeed(WebApplication app) => app.MapGet(Routes.CalendarioFeed, Feed);
 
     /// <summary>The form's user, checked against the call's session; a guest is refused.</summary>
     private static int Caller(HttpContext ctx, SessionStore sessions, Form form, string field)
@@ -59,13 +63,27 @@ public static class MeetingEndpoints
         return Wire.Json(new CoordinarResponse { MESSAGE = MeetingRules.Scheduled });
     }
 
-    private static async Task<IResult> Reuniones(HttpContext ctx, MeetingLists lists, SessionStore sessions)
+    private static async Task<IResult> Calendario(HttpContext ctx, MeetingCalendar calendar, CalendarFeedKeys keys, PublicAddress address, SessionStore sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        var user = Caller(ctx, sessions, form, "PERCODIGO");
+        var feed = address.Base + Routes.CalendarioFeed.Replace("{codigo}", user.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("{clave}", keys.For(user));
+        return Wire.Json(new CalendarioResponse { Calendario = calendar.For(user, VideoLinkBase(address)), Suscripcion = feed });
+    }
+
+    private static IResult Feed(int codigo, string clave, MeetingCalendar calendar, CalendarFeedKeys keys, PublicAddress address)
+    {
+        if (!keys.Matches(codigo, clave)) return Results.NotFound();
+        return Results.Text(calendar.For(codigo, VideoLinkBase(address)), "text/calendar; charset=utf-8");
+    }
+
+    private static async Task<IResult> Reuniones(HttpContext ctx, MeetingLists lists, SessionStore sessions, PublicAddress address)
     {
         var form = await Form.ReadAsync(ctx);
         var user = Caller(ctx, sessions, form, "PERCODIGO");
         var tipo = form.Has("PERTIPO") ? form.Int("PERTIPO") : 0;
         var filtro = form.Has("FILTROVER") ? form.Int("FILTROVER") : 0;
-        return Wire.Json(new ReunionesResponse { Reuniones = lists.List(user, tipo, filtro, VideoLinkBase(ctx)) });
+        return Wire.Json(new ReunionesResponse { Reuniones = lists.List(user, tipo, filtro, VideoLinkBase(address)) });
     }
 
     private static async Task<IResult> Cancelar(HttpContext ctx, MeetingStore store, SessionStore sessions)
@@ -84,5 +102,5 @@ public static class MeetingEndpoints
     }
 
     /// <summary>The video-call page's address on this server, waiting for the meeting's key.</summary>
-    private static string VideoLinkBase(HttpContext ctx) => $"{ctx.Request.Scheme}://{ctx.Request.Host}{Routes.PageReunion}";
+    private static string VideoLinkBase(PublicAddress address) => address.Base + Routes.PageReunion;
 }

@@ -77,3 +77,16 @@ public sealed class AgendaResponse
     public string EXCEPTION { get; init; } = "";
     public List<AgendaData> Agenda { get; init; } = [];
 }
+
+public sealed class CalendarioResponse
+{
+    public bool ERROR { get; init; }
+    public string MESSAGE { get; init; } = "";
+    public string EXCEPTION { get; init; } = "";
+
+    /// <summary>The user's meetings as an iCalendar text.</summary>
+    public string Calendario { get; init; } = "";
+
+    /// <summary>The address of the user's calendar feed, for a calendar app to subscribe to.</summary>
+    public string Suscripcion { get; init; } = "";
+}

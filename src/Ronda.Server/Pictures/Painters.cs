@@ -164,6 +164,11 @@ public sealed class FloorLayout
     {
         public int CenterX => X + W / 2;
         public int CenterY => Y + H / 2;
+
+        /// <summary>Where a stand's pin goes: its top-right corner, clear of its code and name.</summary>
+        public int PinX => X + W - 22;
+
+        public int PinY => Y + 24;
     }
 
     public int Width { get; } = 1600;

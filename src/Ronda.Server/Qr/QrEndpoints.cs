@@ -20,7 +20,7 @@ public static class QrEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         var user = form.Int("PERCODIGO");
-        Guard.RequireSession(ctx, sessions, user);
+        Guard.RequireUser(ctx, sessions, user);
         return user;
     }
 
@@ -28,7 +28,7 @@ public static class QrEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         var reader = form.Int("PERCODIGO");
-        Guard.RequireSession(ctx, sessions, reader);
+        Guard.RequireUser(ctx, sessions, reader);
         var codigo = form.Text("QRCODIGO");
         var tipo = form.Int("QRTIPO");
         if (!limiter.TryTake(reader)) return Wire.Json(EnvelopeResponse.Fail(TooManyScans));
@@ -54,7 +54,7 @@ public static class QrEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         var user = form.Int("PERCODIGO");
-        Guard.RequireSession(ctx, sessions, user);
+        Guard.RequireUser(ctx, sessions, user);
         return Wire.Json(new QRAgendaResponse { QRAgenda = store.Agenda(user, form.TextOrEmpty("FLTBUSCAR")) });
     }
 }

@@ -118,13 +118,16 @@ public static class DemoSeeder
                 city.Pais, tipo, clases[rnd.Next(clases.Length)].Codigo, 1 + rnd.Next(SeedData.Areas.Length),
                 SeedData.Industries[1 + rnd.Next(SeedData.Industries.Length - 1)].Codigo,
                 city.Pais == 2 || city.Pais == 11 ? "POR" : city.Pais == 12 ? "ENG" : "ESP",
-                expositor, stand?.Code ?? "", stand?.CenterX ?? 0, stand?.CenterY ?? 0, sectores, subs.ToArray(), cats.ToArray(),
+                expositor, stand?.Code ?? "", stand?.PinX ?? 0, stand?.PinY ?? 0, sectores, subs.ToArray(), cats.ToArray(),
                 Activo: i < SeedData.DemoAccounts.Length || rnd.Next(10) > 0, Puntos: rnd.Next(0, 500), Color: rnd.Next(100)));
         }
         return list;
     }
 
     internal static string AvatarFile(int codigo) => $"avatar_{codigo}.png";
+
+    private static string Initials(string company) =>
+        string.Concat(company.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(2).Select(w => w[0]));
 
     internal static string DemoSlideFile(int number) => $"demo_{number:00}.png";
 
@@ -136,6 +139,8 @@ public static class DemoSeeder
             pictures.SavePng(Painters.Avatar(initials, p.Color), "perfil", $"{p.Codigo}/{AvatarFile(p.Codigo)}");
         });
         var standNames = people.Where(p => p.Expositor).ToDictionary(p => p.Stand, p => p.Compania);
+        foreach (var p in people.Where(p => p.Expositor))
+            pictures.SavePng(Painters.Avatar(Initials(p.Compania), p.Color + 3), "expositores", $"{p.Codigo}/{Map.MapEndpoints.LogoFile(p.Codigo)}");
         pictures.SavePng(Painters.FloorPlan(layout, standNames), "parametros", PlanPicture);
         var slides = SeedData.DemoSlides;
         Parallel.For(0, slides.Length, i =>

@@ -112,7 +112,7 @@ public sealed class ActividadesTests
         var bloqueo = t.AppController.actividadesController.ColorBloqueo;
         foreach (var path in new[] { ActividadesNodes.RowHora, ActividadesNodes.RowTitulo, ActividadesNodes.RowDescripcion, ActividadesNodes.RowFlecha })
             Assert.Equal(over, Row(t, 1).Require(path).RequireComponent<Label>().Color == bloqueo);
-        Assert.Equal(over, Row(t, 1).Require(ActividadesNodes.RowVivo + "/icono").RequireComponent<Label>().Color == bloqueo);
+        Assert.Equal(over, Row(t, 1).Require(ActividadesNodes.RowVivo).RequireComponent<Panel>().Fill == bloqueo);
         Assert.Contains("Fecha:2026-12-28 " + fin, t.Log.Lines);
     }
 
@@ -209,5 +209,33 @@ public sealed class ActividadesTests
         t.Tap(Screen(t).Require("btnatras"));
         Assert.Equal(ScreenId.ScreenHome, t.Menu.ScreenActive);
         Assert.DoesNotContain(Screen(t).Require(ActividadesNodes.Content).Children, n => n.Tag == ActividadesNodes.RowTag);
+    }
+
+    [Fact]
+    public void Add_to_calendar_saves_the_activity_as_a_calendar_file_and_opens_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-calendar-" + Guid.NewGuid().ToString("N"));
+        var ics = "BEGIN:VCALENDAR\r\nBEGIN:VEVENT\r\nUID:actividad-3@ronda\r\nEND:VEVENT\r\nEND:VCALENDAR\r\n";
+        using var t = TestApp.Start(b => b.OnJson(ActividadesPath, Programme(Activity(3)))
+                .OnJson("/actividades/calendario", System.Text.Json.JsonSerializer.Serialize(new { ERROR = false, MESSAGE = "", EXCEPTION = "", Calendario = ics, Suscripcion = "" })),
+            settings: s => s.With("AgendaController.ExportFolder", folder));
+        t.AppController.perfilController.User.PerCodigo = 57;
+        try
+        {
+            Open(t);
+            t.Tap(Row(t, 3));
+            t.Tap(t.Screen(ScreenId.ScreenVerActividades).Require(ActividadesNodes.VerCalendario));
+            t.Settle();
+            var request = t.Backend.Last("/actividades/calendario");
+            Assert.Equal([("PERCODIGO", "57"), ("AGEREG", "3")], request.Form.Select(f => (f.Key, f.Value)));
+            var file = Path.Combine(folder, "ronda-actividad-3.ics");
+            Assert.Equal(ics, File.ReadAllText(file));
+            Assert.Equal([file], t.Browser.Opened);
+            Assert.StartsWith("Calendario guardado en:", new MessageRobot(t).Text);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
     }
 }

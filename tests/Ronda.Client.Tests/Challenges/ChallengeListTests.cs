@@ -144,6 +144,13 @@ public sealed class ChallengeListTests
         Assert.Empty(t.Backend.To(SolicitarPath));
         Assert.Equal("", panel.Require(DesafiosNodes.InpSolucion).RequireComponent<TextInput>().Text);
         Assert.Equal(ScreenId.ScreenDesafiosIndividual, t.Menu.ScreenActiveBack);
+
+        // Left unsent, the solution does not ride on the next request the grid is opened for.
+        t.Host.Execute(() => t.Message.hidenMessage());
+        t.Tap(t.Screen(ScreenId.ScreenSolicitar).Require(BackButtonNodes.Atras));
+        Assert.Equal(ScreenId.ScreenDesafiosIndividual, t.Menu.ScreenActive);
+        des.Run(() => t.Menu.showSolicitar(55));
+        Assert.Equal((0, ""), (t.AppController.dispController.desafioReg, t.AppController.dispController.desafioSolucion));
     }
 
     [Fact]

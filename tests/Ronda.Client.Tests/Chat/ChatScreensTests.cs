@@ -173,3 +173,25 @@ public sealed class ChatScreensTests
         Assert.DoesNotContain(t.Backend.Requests, r => r.Path.StartsWith("/chat/", StringComparison.Ordinal));
     }
 }
+
+public sealed class ChatRefusedStoreTests
+{
+    [Fact]
+    public void A_store_the_server_refuses_is_marked_and_does_not_hold_back_the_next_line()
+    {
+        using var t = TestApp.Start(b => b
+            .On(ChatRobot.Guardar, ScriptedReply.ErrorEnvelope("Mensaje demasiado largo"), ScriptedReply.Json(ChatRobot.Ok))
+            .OnJson(ChatRobot.Historial, ChatRobot.History()));
+        var chat = new ChatRobot(t);
+        chat.SignIn(57, "Ana", "tok-1");
+        t.Host.Execute(() => chat.Chat.startChat(null, 8, "Bruno"));
+        t.Settle();
+        t.Host.Execute(() => chat.Chat.OnEndEdit("rechazado"));
+        t.Host.Execute(() => chat.Chat.OnEndEdit("siguiente"));
+        t.Settle();
+        Assert.Equal(["rechazado", "siguiente"], t.Backend.To(ChatRobot.Guardar).Select(r => r.Field("MENSAJE")));
+        Assert.EndsWith(ChatClientBehavior.RefusedMark, ChatRobot.Time(chat.Bubbles[0]));
+        Assert.EndsWith("✓", ChatRobot.Time(chat.Bubbles[1]));
+        Assert.DoesNotContain(chat.Chat.Outbox.Lines, l => !l.Guardado);
+    }
+}

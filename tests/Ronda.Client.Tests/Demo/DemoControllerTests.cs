@@ -172,7 +172,7 @@ public class DemoControllerTests
 
         Assert.True(demo.WaitForSlides(1));
 
-        var get = Assert.Single(t.Backend.Requests, r => r.Method == "GET");
+        var get = Assert.Single(t.Backend.Requests, r => r.Method == "GET" && r.Path.StartsWith("/img/", StringComparison.Ordinal));
         Assert.EndsWith("/img/parametros/mi%20pantalla.png", get.Url);
         Assert.True(File.Exists(Path.Combine(t.App.Environment.DataFolder, "demo", "mi pantalla.png")));
         Assert.Contains("Creo Directorio de Imagenes: demo", t.Log.Lines);

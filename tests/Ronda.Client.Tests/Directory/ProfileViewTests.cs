@@ -222,7 +222,7 @@ public sealed class ProfileViewTests
             b => b.On(PicturePath + "5/foto%20perfil.jpg", ScriptedReply.Bytes(png)));
         using var _ = t;
 
-        Assert.EndsWith("/img/perfil/5/foto%20perfil.jpg", t.Backend.Requests.First(r => r.Method == "GET").Url);
+        Assert.EndsWith("/img/perfil/5/foto%20perfil.jpg", t.Backend.Requests.First(r => r.Method == "GET" && r.Path.StartsWith("/img/", StringComparison.Ordinal)).Url);
         Assert.True(dir.Controller.imgGuardadas.ContainsKey("5_foto perfil.jpg"));
         int gets = t.Backend.Requests.Count(r => r.Method == "GET");
         dir.Open();

@@ -178,7 +178,7 @@ public sealed class SpeakersSponsorsTests
     }
 
     [Fact]
-    public void The_sheet_buttons_open_the_web_the_representatives_and_the_stand()
+    public void The_sheet_buttons_open_the_web_the_floor_plan_the_chat_and_the_representatives()
     {
         using var t = Start(b =>
         {
@@ -194,17 +194,22 @@ public sealed class SpeakersSponsorsTests
         t.Tap(Company(t).Require(SponsorsNodes.BtnWeb));
         Assert.Equal("https://empresa4.ejemplo.com", t.WebView.Opened.Single().Url);
 
-        // The floor plan answers "coming soon" only while it is not built into the app.
+        // The floor plan opens with the sponsor's stand chosen.
         t.Tap(Company(t).Require(SponsorsNodes.BtnMapa));
-        var message = new MessageRobot(t);
-        if (Ronda.Client.Core.Bindings.Table.Find("showMapaExpo") is null)
-        {
-            Assert.True(message.IsOpen);
-            message.Accept();
-        }
-        t.Host.Execute(() => t.Menu.showVerSponsors(4));
-        t.Pump();
+        Assert.Equal(Ronda.Client.Navigation.ScreenId.ScreenMapa, t.Menu.ScreenActive);
 
+        // The chat opens with the company's contact under the company's name, with the way back to the sheet.
+        t.Host.Execute(() => t.Menu.showVerSponsors(4));
+        t.Tap(Company(t).Require(SponsorsNodes.BtnContactar));
+        Assert.Equal(ScreenId.ScreenChat, t.Menu.ScreenActive);
+        Assert.Equal(77, t.AppController.chatController.dataIdUserDestino);
+        Assert.Equal("Empresa4", t.AppController.chatController.dataNombreUserDestino);
+        Assert.True(t.Screen(ScreenId.ScreenChat).Require("btnatrasspon").ActiveSelf);
+        Assert.False(t.Screen(ScreenId.ScreenChat).Require("btnatras").ActiveSelf);
+        t.Tap(t.Screen(ScreenId.ScreenChat).Require("btnatrasspon"));
+        Assert.Equal(ScreenId.ScreenVerSponsors, t.Menu.ScreenActive);
+
+        // The representatives of the sponsor's company, with the sheet as the way back.
         t.Tap(Company(t).Require(SponsorsNodes.BtnRepresentantes));
         t.Settle();
         Assert.Equal(ScreenId.ScreenRepresentantes, t.Menu.ScreenActive);

@@ -60,6 +60,21 @@ public class LayoutFileTests
     }
 
     [Fact]
+    public void No_node_of_a_layout_has_a_negative_size_on_an_axis_it_does_not_stretch_on()
+    {
+        // A point-anchored side takes its size as it is: a negative one draws nothing (a dialog card that never showed).
+        using var t = TestApp.Start(runFirstFrame: false);
+        var wrong = new List<string>();
+        void Visit(UiNode n, string path)
+        {
+            if ((n.AnchorMin.X == n.AnchorMax.X && n.Size.X < 0) || (n.AnchorMin.Y == n.AnchorMax.Y && n.Size.Y < 0)) wrong.Add(path);
+            foreach (var c in n.Children) Visit(c, path + "/" + c.Name);
+        }
+        Visit(t.App.Tree.Root, "");
+        Assert.True(wrong.Count == 0, "negative sizes: " + string.Join(", ", wrong));
+    }
+
+    [Fact]
     public void Every_managed_screen_but_the_overlays_has_a_visible_way_back()
     {
         using var t = TestApp.Start(runFirstFrame: false);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Ronda.Client.Installation;
 using Ronda.Client.Meetings;
 using Ronda.Client.Navigation;
 using Ronda.Client.Tests.Support;
@@ -25,6 +26,9 @@ public sealed class MeetingListTests
         ["DesafioReg"] = desafio, ["DesafioSolucion"] = desafio == 0 ? "" : "Usar drones", ["ReunionLink"] = link,
     };
 
+    /// <summary>The reminders read the scheduled meetings on their own; these tests count the list's requests.</summary>
+    private static InstallationSettings NoReminders(InstallationSettings s) => s.With("AgendaController.MinutosAviso", 0);
+
     private static string List(params Dictionary<string, object?>[] rows) => Reply("Reuniones", rows);
 
     private static TestApp Open(string list, DateTime? now = null, Action<ScriptedBackend>? script = null)
@@ -34,7 +38,7 @@ public sealed class MeetingListTests
             b.OnJson(ReunionesPath, list);
             b.OnJson(CancelarPath, Envelope(false, "Reunión cancelada"));
             script?.Invoke(b);
-        }, time: new FixedTime(now ?? new DateTime(2019, 6, 1, 8, 0, 0)));
+        }, NoReminders, time: new FixedTime(now ?? new DateTime(2019, 6, 1, 8, 0, 0)));
         t.AppController.perfilController.User.PerCodigo = 7;
         t.Host.Execute(() => t.Menu.showReuniones());
         t.Settle();
@@ -165,5 +169,28 @@ public sealed class MeetingListTests
         t.Settle();
         Assert.Equal("2", t.Backend.Last(CancelarPath).Field("REUREG"));
         Assert.Equal(ReunionesController.Cancelled, new MessageRobot(t).Text);
+    }
+
+    [Fact]
+    public void Add_to_calendar_saves_the_backends_file_opens_it_and_gives_the_feed_address()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-client-tests", "ics-" + Guid.NewGuid().ToString("N"));
+        const string ics = "BEGIN:VCALENDAR\r\nEND:VCALENDAR\r\n";
+        var reply = JsonSerializer.Serialize(new { ERROR = false, MESSAGE = "", EXCEPTION = "", Calendario = ics, Suscripcion = "http://h/calendario/7/k.ics" });
+        using var t = TestApp.Start(b => b.OnJson("/reuniones/calendario", reply).OnJson(AgendaPath, Reply("Agenda", Array.Empty<object>())),
+            s => NoReminders(s).With("AgendaController.ExportFolder", folder));
+        t.AppController.perfilController.User.PerCodigo = 7;
+        t.Host.Execute(() => t.Menu.showAgenda());
+        t.Settle();
+
+        t.Tap(t.Screen(ScreenId.ScreenAgenda).Require("botones/btncalendario"));
+        t.Settle();
+
+        var path = Path.Combine(folder, AgendaController.CalendarFile);
+        Assert.Equal(ics, File.ReadAllText(path));
+        Assert.Equal([path], t.Browser.Opened);
+        Assert.Contains("http://h/calendario/7/k.ics", new MessageRobot(t).Text);
+        Assert.Equal("7", t.Backend.Last("/reuniones/calendario").Field("PERCODIGO"));
+        Directory.Delete(folder, true);
     }
 }

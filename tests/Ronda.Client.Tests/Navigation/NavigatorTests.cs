@@ -137,7 +137,7 @@ public class NavigatorTests
         nav.SignInAs(125);
         t.Menu.selectHomeMenu();
         t.Pump();
-        nav.TapTile("btnmapa");
+        nav.TapTile("btnnosacompanian");
         Assert.Equal("Proximamente!", new MessageRobot(t).Text);
         new MessageRobot(t).Accept();
         Assert.False(new MessageRobot(t).IsOpen);

@@ -224,6 +224,28 @@ public sealed class ImageCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_picture_holds_no_pixels_until_they_are_read_and_reads_them_again_after_they_are_let_go()
+    {
+        _server.Serve(Base + "8/cara.png", PictureServerFake.Png(300, 300));
+        var downloaded = new Person { Code = 8, Img = "cara.png" };
+        Rows(NewCache()).Lookup(downloaded, Widget());
+        _frames.Pump(2);
+        Assert.False(downloaded.Tx!.HasPixels); // once written, the download is kept like a stored file
+
+        var person = new Person { Code = 8, Img = "cara.png" };
+        Rows(NewCache()).Lookup(person, Widget());
+        var kept = person.Tx!;
+        Assert.False(kept.HasPixels);
+        Assert.Equal((ImageCache.DefaultMaxSide, ImageCache.DefaultMaxSide), (kept.Width, kept.Height));
+
+        Assert.True(PictureCodec.TryDecodeFitted(File.ReadAllBytes(FileOf("perfiles", "8_cara.png")), 160, 160, out var expected, out _));
+        Assert.Equal(expected.Rgba, kept.Rgba);
+        kept.ReleasePixels(); // as the renderer does once the texture is made
+        Assert.False(kept.HasPixels);
+        Assert.Equal(expected.Rgba, kept.Rgba);
+    }
+
+    [Fact]
     public void A_stored_file_that_no_longer_decodes_is_downloaded_again()
     {
         Directory.CreateDirectory(Path.Combine(_data.Root, "perfiles"));

@@ -141,4 +141,25 @@ public sealed class QrScreenTests
         t.Host.Execute(() => t.Menu.showPreLogin());
         Assert.Equal("stop", scanner.Calls[^1]);
     }
+
+    [Fact]
+    public void Back_from_the_agenda_to_the_reader_turns_the_camera_on_again_armed()
+    {
+        var (t, scanner) = Start(b => b.OnJson(LeerPath, Ok));
+        using var _t = t;
+        t.Host.Execute(() => t.Menu.showQRLector(0));
+        scanner.Show(ContactCode.Build(77));
+        t.Settle();
+        Assert.Equal(ScreenId.ScreenQRAgenda, t.Menu.ScreenActive);
+        Assert.False(scanner.IsRunning);
+
+        t.Host.Execute(() => t.Message.hidenMessage());
+        t.Host.Execute(() => t.Menu.clickScreenBack());
+        t.Pump();
+        Assert.Equal(ScreenId.ScreenQRLector, t.Menu.ScreenActive);
+        Assert.True(scanner.IsRunning);
+        scanner.Show(ContactCode.Build(78));
+        t.Settle();
+        Assert.Equal("78", t.Backend.Last(LeerPath).Field("QRCODIGO"));
+    }
 }

@@ -117,6 +117,36 @@ public sealed class ChallengeEndToEndTests(EventServerFixture server) : IClassFi
     }
 
     [Fact]
+    public async Task An_open_challenges_solution_is_sent_at_once_and_reaches_its_author_without_slots()
+    {
+        using var diego = await SignedIn("diego");
+        var des = diego.Controllers.desafiosController;
+        diego.Host.Execute(() => diego.Menu.showDesafiosOpen());
+        diego.Settle();
+        var open = des.Desafios[0];
+        diego.Tap(Rows(diego, ScreenId.ScreenDesafiosOpen)[0].Require(DesafiosNodes.BtnContactar));
+        diego.TypeInto(des.winSolucionOpen.Require(DesafiosNodes.InpSolucion), "Envases de caña");
+        diego.Tap(des.winSolucionOpen.Require("btnenviar"));
+        diego.WaitFor(() => diego.DialogText == DispController.RequestSent, "the request's reply");
+        Assert.Equal(ScreenId.ScreenHome, diego.Menu.ScreenActive);
+
+        // The author's meeting request carries the solution and no proposed slot: the author fixes one on accepting.
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.Server.DatabasePath}");
+        db.Open();
+        using var query = db.CreateCommand();
+        query.CommandText = """
+            SELECT r.desafio_solucion, (SELECT COUNT(*) FROM reunion_propuesta p WHERE p.reunion = r.reg)
+            FROM reunion r WHERE r.solicitante = $from AND r.destinatario = $to AND r.desafio_reg = $reg
+            """;
+        query.Parameters.AddWithValue("$from", diego.Perfil.User.PerCodigo);
+        query.Parameters.AddWithValue("$to", open.PerCodigo);
+        query.Parameters.AddWithValue("$reg", open.Reg);
+        using var row = query.ExecuteReader();
+        Assert.True(row.Read());
+        Assert.Equal(("Envases de caña", 0L), (row.GetString(0), row.GetInt64(1)));
+    }
+
+    [Fact]
     public async Task A_pitch_is_voted_once_the_second_vote_is_refused_and_the_mark_stays_after_a_restart()
     {
         var folder = server.NewDataFolder();

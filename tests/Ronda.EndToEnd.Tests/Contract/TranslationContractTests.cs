@@ -198,7 +198,7 @@ public class TranslationContractTests(TranslationFixture f) : IClassFixture<Tran
     /// </summary>
     private static IEnumerable<string> ClientMessages()
     {
-        string[] notShown = [BackendRequest.NotFoundApache, BackendRequest.NotFoundPage];
+        string[] notShown = [BackendRequest.NotFoundApache, BackendRequest.NotFoundPage, Ronda.Client.Map.AutoCompleteScrollRect.NoOptionsLog];
         return typeof(RondaApp).Assembly.GetTypes()
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
             .Where(field => field.IsLiteral && field.FieldType == typeof(string))

@@ -32,7 +32,7 @@ public sealed class DemoEndToEndTests(EventServerFixture server) : IClassFixture
         int count = demo.txPantallas.Count;
         Assert.True(count >= 3);
         Assert.All(demo.txPantallas, p => Assert.True(p.Width >= 100 && p.Height >= 100));
-        Assert.Equal(count, http.Gets.Count);
+        Assert.Equal(count, http.Gets.Count(u => u.Contains("/img/parametros/demo", StringComparison.Ordinal)));
         // The seeded event has a slide meant for one profile type only, and it is the last one.
         Assert.NotEqual(0, demo.tipoPerfilPantallas[^1]);
 
@@ -61,6 +61,6 @@ public sealed class DemoEndToEndTests(EventServerFixture server) : IClassFixture
         var demo2 = app2.Controller<DemoController>();
         Assert.True(host2.PumpUntil(() => AllSlidesArrived(demo2), maxFrames: 5000));
         Assert.Equal(count, demo2.txPantallas.Count);
-        Assert.Empty(http2.Gets);
+        Assert.DoesNotContain(http2.Gets, u => u.Contains("/img/", StringComparison.Ordinal));
     }
 }

@@ -130,6 +130,6 @@ public sealed class DirectoryEndToEndTests(EventServerFixture server) : IClassFi
         Assert.NotNull(again.Require("icono").RequireComponent<Picture>().Bitmap);
         Assert.DoesNotContain(restarted.Http.Gets, url => url.Contains("/" + chosen + "/", StringComparison.Ordinal));
         Assert.True(restarted.Controllers.directorioController.imgGuardadas.ContainsKey(chosenKey));
-        Assert.Empty(restarted.Http.Gets);
+        Assert.DoesNotContain(restarted.Http.Gets, u => u.Contains("/img/", StringComparison.Ordinal));
     }
 }

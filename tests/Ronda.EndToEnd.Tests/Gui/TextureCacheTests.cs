@@ -8,11 +8,13 @@ public class TextureCacheTests
 {
     private readonly List<long> _uploaded = [];
     private readonly List<uint> _freed = [];
+    private readonly List<bool> _mipmapped = [];
+    private readonly List<long> _decodes = [];
     private readonly TextureCache _cache;
 
     public TextureCacheTests() => _cache = new TextureCache(
-        b => { _uploaded.Add(b.Id); return new Texture2D { Id = (uint)_uploaded.Count, Width = b.Width, Height = b.Height }; },
-        t => _freed.Add(t.Id));
+        (b, mipmaps) => { _ = b.Rgba; _uploaded.Add(b.Id); _mipmapped.Add(mipmaps); return new Texture2D { Id = (uint)_uploaded.Count, Width = b.Width, Height = b.Height }; },
+        t => _freed.Add(t.Id), decode: (b, done) => { _decodes.Add(b.Id); _ = b.Rgba; done(); });
 
     private void Frames(int n, params Bitmap[] drawn)
     {
@@ -70,11 +72,11 @@ public class TextureCacheTests
         // Each fake upload takes 3 ms of a manual clock against a budget of 5 ms: two fit a frame.
         long now = 0, ms = System.Diagnostics.Stopwatch.Frequency / 1000;
         var uploaded = new List<long>();
-        var cache = new TextureCache(b => { now += 3 * ms; uploaded.Add(b.Id); return new Texture2D { Id = (uint)uploaded.Count }; },
+        var cache = new TextureCache((b, _) => { now += 3 * ms; uploaded.Add(b.Id); return new Texture2D { Id = (uint)uploaded.Count }; },
             _ => { }, () => now) { FrameUploadBudget = TimeSpan.FromMilliseconds(5) };
         Bitmap[] rows = [.. Enumerable.Range(0, 5).Select(i => Bitmap.Solid(2, 2, (byte)i, 0, 0))];
 
-        var first = rows.Select(cache.Get).ToArray();
+        var first = rows.Select(r => cache.Get(r)).ToArray();
         Assert.Equal([rows[0].Id, rows[1].Id], uploaded);
         Assert.Equal([1u, 2u, 0u, 0u, 0u], first.Select(t => t.Id));
         Assert.True(cache.IsWaiting(rows[4]));
@@ -82,7 +84,7 @@ public class TextureCacheTests
 
         cache.EndFrame();
         Assert.False(cache.IsWaiting(rows[4]));
-        var second = rows.Select(cache.Get).ToArray();
+        var second = rows.Select(r => cache.Get(r)).ToArray();
         Assert.Equal([1u, 2u, 3u, 4u, 0u], second.Select(t => t.Id));
         cache.EndFrame();
         Assert.Equal(5u, cache.Get(rows[4]).Id);
@@ -90,9 +92,52 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void APictureGetsMipmapsOnlyOnceItIsDrawnWellBelowItsSize()
+    {
+        var avatar = Bitmap.Solid(160, 160, 1, 2, 3);
+        _cache.Get(avatar, 0.9f);
+        _cache.Get(avatar, 1.2f);
+        Assert.Equal([false], _mipmapped);
+
+        _cache.EndFrame();
+        var small = _cache.Get(avatar, 0.4f); // now also drawn as a thumbnail: uploaded again, with levels
+        Assert.Equal([false, true], _mipmapped);
+        Assert.Equal([1u], _freed);
+        _cache.Get(avatar, 1f);
+        Assert.Equal(small.Id, _cache.Get(avatar, 0.4f).Id);
+        Assert.Equal(2, _uploaded.Count);
+    }
+
+    [Fact]
+    public void APictureThatCanDecodeAgainIsDecodedOffTheFrameAndLetsItsPixelsGoOnceUploaded()
+    {
+        _cache.FrameUploadBudget = TimeSpan.FromHours(1); // both uploads fit the frame, however slow the machine
+        int decodes = 0;
+        var stored = Bitmap.FromSource(4, 4, () => { decodes++; return new byte[4 * 4 * 4]; });
+        var drawnInMemory = Bitmap.Solid(4, 4, 9, 9, 9);
+        Assert.False(stored.HasPixels);
+        Assert.Equal(0u, _cache.Get(stored).Id); // its decode starts; it waits for a later frame
+        Assert.True(_cache.IsWaiting(stored));
+        Assert.Equal([stored.Id], _decodes);
+        _cache.EndFrame();
+        Assert.True(_cache.Waiting);
+        Frames(1, stored, drawnInMemory);
+        Assert.Equal(1, decodes);
+        Assert.Equal([stored.Id], _decodes);
+        Assert.Equal([stored.Id, drawnInMemory.Id], _uploaded);
+        Assert.False(_cache.Waiting);
+        Assert.False(stored.HasPixels);
+        Assert.True(drawnInMemory.HasPixels);
+        Assert.Equal(9, drawnInMemory.Rgba[0]);
+
+        Assert.Equal(64, stored.Rgba.Length); // read again (a picture evicted from the GPU, a PNG encoder)
+        Assert.Equal(2, decodes);
+    }
+
+    [Fact]
     public void TheFirstUploadOfAFrameRunsWhateverTheBudget()
     {
-        var cache = new TextureCache(_ => new Texture2D { Id = 7 }, _ => { }) { FrameUploadBudget = TimeSpan.Zero };
+        var cache = new TextureCache((_, _) => new Texture2D { Id = 7 }, _ => { }) { FrameUploadBudget = TimeSpan.Zero };
         var a = Bitmap.Solid(1, 1, 0, 0, 0);
         var b = Bitmap.Solid(1, 1, 0, 0, 0);
         Assert.Equal(7u, cache.Get(a).Id);
@@ -105,7 +150,7 @@ public class TextureCacheTests
     [Fact]
     public void AChangedPictureKeepsItsOldTextureWhileItWaits()
     {
-        var cache = new TextureCache(_ => new Texture2D { Id = 1 }, _ => { }) { FrameUploadBudget = TimeSpan.Zero };
+        var cache = new TextureCache((_, _) => new Texture2D { Id = 1 }, _ => { }) { FrameUploadBudget = TimeSpan.Zero };
         var photo = Bitmap.Solid(1, 1, 0, 0, 0);
         cache.Get(photo);
         cache.EndFrame();

@@ -23,7 +23,8 @@ internal sealed class LiveClient : IDisposable
     {
         DataFolder = dataFolder;
         Http = new CountingTransport(_http);
-        Host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard());
+        // Real I/O against a real server: on a loaded machine the seeded pictures alone can take longer than the host's default bound.
+        Host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard()) { PumpTimeout = TimeSpan.FromSeconds(60) };
         var settings = InstallationSettings.Defaults()
             .With("AppController.UrlGlobal", server.BaseUrl)
             .With("AppController.AppID", appId)

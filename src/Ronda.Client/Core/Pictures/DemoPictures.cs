@@ -8,8 +8,9 @@ namespace Ronda.Client.Core.Pictures;
 /// fetched from the parameters' picture base followed by the name; it is kept at full size, and
 /// a stored slide smaller than <see cref="MinSide"/> on either side (a thumbnail or a broken
 /// download) is deleted and fetched again. The caller keeps the result; the cache's memory is
-/// never consulted. Stored slides are read and decoded on the background work: a set of
-/// full-screen pictures read in one frame would stall it for a fifth of a second.
+/// never consulted. Stored slides are read on the background work, and only their headers are
+/// read then: a slide's pixels are decoded when it is first drawn, so sixteen full-screen slides
+/// cost nothing until the demo opens and only the texture of the one shown while it is open.
 /// </summary>
 public sealed class DemoPictures
 {
@@ -78,6 +79,8 @@ public sealed class DemoPictures
     private static Bitmap? ReadStored(DataFolder reader, string file, long maxPixels)
     {
         var bytes = reader.ReadAllBytes(file);
-        return bytes is not null && PictureCodec.TryDecode(bytes, out var picture, out _, maxPixels) ? picture : null;
+        if (bytes is null || !PictureCodec.TryReadSize(bytes, out int width, out int height) || (long)width * height > maxPixels) return null;
+        return Bitmap.FromSource(width, height, () =>
+            reader.ReadAllBytes(file) is { } stored && PictureCodec.TryDecode(stored, out var picture, out _, maxPixels) ? picture.Rgba : null);
     }
 }

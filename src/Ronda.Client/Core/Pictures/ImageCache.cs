@@ -112,19 +112,41 @@ public sealed class ImageCache
         var bytes = _files.ReadAllBytes(name);
         DrainFailures();
         if (bytes is null) return null;
-        if (!TryDecodeKept(bytes, MaxSide, MaxPixels, out var kept, out var error))
-        {
-            _log($"Imagen ilegible en disco {key}: {error}");
-            return null;
-        }
+        var kept = OpenStored(_files, name, bytes, MaxSide, MaxPixels, out var error);
+        if (kept is null) _log($"Imagen ilegible en disco {key}: {error}");
         return kept;
     }
 
     /// <summary>
-    /// Decodes the stored files of these keys on all cores and holds them for the next
+    /// A stored file as it is kept in memory: its header read now, its pixels decoded (and shrunk to
+    /// the cache's box) only when the picture is first drawn, and again from the file whenever the
+    /// renderer let them go. A thousand stored avatars then cost their file names, not their pixels.
+    /// </summary>
+    private static Bitmap? OpenStored(DataFolder files, string name, byte[] bytes, int maxSide, long maxPixels, out string error)
+    {
+        if (!PictureCodec.TryReadSize(bytes, out int width, out int height))
+        {
+            error = "Unreadable picture header";
+            return null;
+        }
+        if ((long)width * height > maxPixels)
+        {
+            error = $"Picture of {width} x {height} pixels is over the limit of {maxPixels} pixels";
+            return null;
+        }
+        var (w, h) = maxSide > 0 ? PictureCodec.FittedSize(width, height, maxSide, maxSide) : (width, height);
+        error = "";
+        return Bitmap.FromSource(w, h, () =>
+            files.ReadAllBytes(name) is { } stored && TryDecodeKept(stored, maxSide, maxPixels, out var kept, out _) && kept.Width == w && kept.Height == h
+                ? kept.Rgba
+                : null);
+    }
+
+    /// <summary>
+    /// Reads the stored files of these keys on all cores and holds them for the next
     /// <see cref="ReadFromDisk"/> of each key. A page of rows is built in one frame, so this keeps
-    /// its disk hits synchronous while the decoding of a hundred avatars costs a few milliseconds,
-    /// not a hundred. Keys without a usable file are skipped here and handled by the normal path.
+    /// its disk hits synchronous while reading a hundred avatars costs a few milliseconds, not a
+    /// hundred. Keys without a usable file are skipped here and handled by the normal path.
     /// </summary>
     public void PreloadFromDisk(IEnumerable<string> keys)
     {
@@ -135,7 +157,8 @@ public sealed class ImageCache
         // The data folder's reads are safe from any thread; their failures queue for the UI thread.
         Parallel.ForEach(wanted, key =>
         {
-            if (_files.ReadAllBytes(FileNameOf(key)) is { } bytes && TryDecodeKept(bytes, maxSide, maxPixels, out var kept, out _))
+            string name = FileNameOf(key);
+            if (_files.ReadAllBytes(name) is { } bytes && OpenStored(_files, name, bytes, maxSide, maxPixels, out _) is { } kept)
                 _preloaded[key] = kept;
         });
         DrainFailures();
@@ -190,10 +213,11 @@ public sealed class ImageCache
         if (!PictureCodec.TryDecode(body, out var decoded, out var error, maxPixels))
             return new StoreOutcome(null, false, error);
         // Even a PNG is written anew: the platform's own 8-bit RGBA PNGs are the ones it reads back
-        // fastest. The decoded pixels are exactly what that file holds, so they are not decoded twice.
+        // fastest. Once written, the picture is kept like any stored one: decoded again when drawn.
         byte[] png = PictureCodec.EncodePng(decoded);
         bool written = _files.WriteAllBytes(name, png);
-        return new StoreOutcome(FitTo(decoded, maxSide), written, "");
+        var kept = written ? OpenStored(_files, name, png, maxSide, maxPixels, out _) : null;
+        return new StoreOutcome(kept ?? FitTo(decoded, maxSide), written, "");
     }
 
     /// <summary>A stored file as it is kept in memory: decoded and shrunk to the cache's box.</summary>

@@ -27,6 +27,9 @@ public sealed class TextInput : UiComponent
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
 
+    /// <summary>Sees each key first while the input has the focus; true when it used the key (a suggestion list's arrows and Enter).</summary>
+    public Func<UiKey, bool>? KeyFilter { get; set; }
+
     public bool IsFocused { get; internal set; }
 
     /// <summary>Caret and selection as character indices into <see cref="Text"/> (anchor == caret: no selection).</summary>

@@ -38,7 +38,7 @@ public sealed partial class UiTree
     {
         if (n.ViewportOwner is { Enabled: true } owner && owner.Viewport == n) return true;
         foreach (var c in n.ComponentList)
-            if (c is ScrollView { Enabled: true, Viewport: null }) return true;
+            if (c is ScrollView { Enabled: true, Viewport: null } or PanZoomView { Enabled: true }) return true;
         return false;
     }
 
@@ -51,7 +51,7 @@ public sealed partial class UiTree
             {
                 case Panel { BlocksInput: true }:
                 case Picture { BlocksInput: true }:
-                case Button or Toggle or Dropdown or TextInput or ScrollView:
+                case Button or Toggle or Dropdown or TextInput or ScrollView or PanZoomView:
                     return true;
             }
         }
@@ -64,6 +64,14 @@ public sealed partial class UiTree
         for (var n = target; n != null; n = n.Parent)
             foreach (var c in n.ComponentList)
                 if (c.Enabled && c is Button or Toggle or Dropdown or TextInput) return c;
+        return null;
+    }
+
+    internal static PanZoomView? FindPanZoom(UiNode? target)
+    {
+        for (var n = target; n != null; n = n.Parent)
+            foreach (var c in n.ComponentList)
+                if (c is PanZoomView { Enabled: true } pz && pz.Content != null) return pz;
         return null;
     }
 

@@ -51,6 +51,7 @@ public sealed partial class UiTree
         var ti = FocusedInput;
         if (ti != null)
         {
+            if (ti.KeyFilter?.Invoke(key) == true) return true;
             if (key == UiKey.Enter)
             {
                 if (ti.Multiline && (mods & KeyModifiers.Control) == 0) TextEditor.Insert(ti, "\n");
@@ -79,7 +80,13 @@ public sealed partial class UiTree
     internal void TypeText(string text)
     {
         DropStaleState();
-        if (_popup != null || FocusedInput == null || string.IsNullOrEmpty(text)) return;
+        if (_popup != null || string.IsNullOrEmpty(text)) return;
+        if (FocusedInput == null)
+        {
+            // Outside a text input, "+" and "-" zoom the plan under the pointer.
+            if (text is "+" or "-" && FindPanZoom(HitTest(_pointer)) is { } pz) pz.ZoomBy(text == "+" ? pz.Step : 1 / pz.Step);
+            return;
+        }
         TextEditor.Insert(FocusedInput, text);
     }
 

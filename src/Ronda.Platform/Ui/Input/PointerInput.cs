@@ -15,6 +15,7 @@ public sealed partial class UiTree
     private UiNode? _pressTarget;
     private UiComponent? _pressControl;
     private ScrollView? _pressScroll;
+    private PanZoomView? _pressPanZoom;
     private int _pressOption = -1;
     private DropdownPopup? _popup;
 
@@ -43,6 +44,7 @@ public sealed partial class UiTree
         _pressTarget = null;
         _pressControl = null;
         _pressScroll = null;
+        _pressPanZoom = null;
         _pressOption = -1;
         LastClickedControl = null;
 
@@ -65,6 +67,7 @@ public sealed partial class UiTree
         _pressControl = FindControl(target);
         _pressScroll = FindScrollView(target);
         _pressScroll?.StopCoasting();
+        _pressPanZoom = _pressScroll == null ? FindPanZoom(target) : null;
 
         if (FocusedInput != null && _pressControl != FocusedInput) Focus(null);
         if (_pressControl is TextInput ti && ti == FocusedInput)
@@ -90,12 +93,15 @@ public sealed partial class UiTree
             TextEditor.PlaceCaret(ti, TextInputGeometry.IndexAtPoint(ti, p, TextMeasurer), extend: true);
             return;
         }
-        if (!_dragging && _pressScroll != null && Vector2.Distance(p, _pressPos) > DragThreshold)
+        if (!_dragging && (_pressScroll != null || _pressPanZoom != null) && Vector2.Distance(p, _pressPos) > DragThreshold)
         {
             _dragging = true;
-            _pressScroll.BeginDrag(_pressPos);
+            _pressScroll?.BeginDrag(_pressPos);
+            _pressPanZoom?.BeginDrag(_pressPos);
         }
-        if (_dragging) _pressScroll?.DragTo(p);
+        if (!_dragging) return;
+        _pressScroll?.DragTo(p);
+        _pressPanZoom?.DragTo(p);
     }
 
     internal void PointerUp(Vector2 p)
@@ -128,7 +134,11 @@ public sealed partial class UiTree
             _pressScroll?.EndDrag();
             return;
         }
-        if (_pressControl is null) return;
+        if (_pressControl is null)
+        {
+            _pressPanZoom?.Tap(p);
+            return;
+        }
         UpdateLayout();
         if (FindControl(HitTest(p)) != _pressControl) return;
         Click(_pressControl, p);
@@ -169,7 +179,9 @@ public sealed partial class UiTree
             if (_popup.Contains(at)) _popup.Wheel(notches, _popup.ItemHeight);
             return;
         }
-        FindScrollView(HitTest(at))?.Wheel(notches);
+        var target = HitTest(at);
+        if (FindScrollView(target) is { } sv) sv.Wheel(notches);
+        else FindPanZoom(target)?.Wheel(notches, at);
     }
 
     private void OpenPopup(Dropdown d)

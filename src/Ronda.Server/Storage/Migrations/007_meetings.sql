@@ -35,8 +35,3 @@ CREATE TABLE reunion_ocupado (
 
 CREATE INDEX reunion_ocupado_reunion ON reunion_ocupado (reunion);
 
--- The per-user calendar feed's key; only its SHA-256 is kept.
-CREATE TABLE calendario_clave (
-    participante INTEGER PRIMARY KEY REFERENCES participante (codigo),
-    hash BLOB NOT NULL UNIQUE
-);

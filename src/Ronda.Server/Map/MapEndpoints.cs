@@ -1,0 +1,34 @@
+using Dapper;
+using Ronda.Server.Core;
+using Ronda.Server.Storage;
+
+namespace Ronda.Server.Map;
+
+/// <summary>
+/// The floor plan's stands: every exhibitor with a stand, at the centre of its stand on the plan
+/// picture. Public like the plan itself (it is read before anyone signs in, to work offline later):
+/// it names companies and the contact each one puts at its stand, nothing else of theirs.
+/// </summary>
+public static class MapEndpoints
+{
+    public static void Map(RouteGroupBuilder api) => api.MapGet(Routes.Mapa, Stands);
+
+    /// <summary>The logo file of an exhibitor, under the exhibitors' picture base and its code.</summary>
+    public static string LogoFile(int codigo) => $"logo_{codigo}.png";
+
+    private static IResult Stands(Database db, ReplyCache cache) =>
+        cache.Json("mapa", () =>
+        {
+            using var c = db.Open();
+            var stands = c.Query<MapaExpo>(
+                """
+                SELECT p.codigo AS Reg, p.compania AS Nombre, p.exp_pos_x AS PointX, p.exp_pos_y AS PointY, 'Stand ' || p.stand AS Tipo,
+                       COALESCE(i.descripcion, '') AS Rubro, p.codigo AS PerCodigo, p.nombre || ' ' || p.apellido AS PerNombre
+                FROM participante p LEFT JOIN industria i ON i.codigo = p.industria
+                WHERE p.es_expositor = 1 AND p.stand <> '' AND p.usuario_clave IS NOT NULL
+                ORDER BY p.stand, p.codigo
+                """).AsList();
+            foreach (var s in stands) s.ImgAvatar = LogoFile(s.Reg);
+            return new MapaDataClass { MapaExpositores = stands };
+        });
+}
