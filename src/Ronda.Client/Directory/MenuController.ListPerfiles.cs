@@ -6,9 +6,6 @@ namespace Ronda.Client.Navigation;
 /// <summary>The profile views of the exhibitors', partners', community and representatives' rows.</summary>
 public sealed partial class MenuController
 {
-    /// <summary>The floor plan's entry, named by the company of a stand.</summary>
-    public const string MapaExpoOperation = "showMapaExpo";
-
     public void showPerfilExpositor(int percodigo)
     {
         Log.Write("Ver Perfil Expositor: " + percodigo);
@@ -72,7 +69,7 @@ public sealed partial class MenuController
             PerfilViews.MapRule(info, shown, () =>
             {
                 PerfilViews.ChooseBackButton(ScreenMapa, PerfilNodes.MapBackButtons, backButton);
-                RunOrProximamente(MapaExpoOperation, shown.Compania);
+                showMapaExpo(0, shown.Compania);
             });
             PerfilViews.ShowPicture(info, shown.ImgAvatar, shown.TxAvatar, list.avatarNull);
         }

@@ -205,8 +205,8 @@ public sealed class ListsTests
         t.Pump();
         Assert.True(t.Screen(ScreenId.ScreenMapa).Require(PerfilNodes.AtrasExp).ActiveSelf);
         Assert.False(t.Screen(ScreenId.ScreenMapa).Require("btnatrasnos").ActiveSelf);
-        if (Ronda.Client.Core.Bindings.Table.Find(MenuController.MapaExpoOperation) is null) Assert.True(new MessageRobot(t).IsOpen);
-        else Assert.Equal(ScreenId.ScreenMapa, t.Menu.ScreenActive);
+        Assert.Equal(ScreenId.ScreenMapa, t.Menu.ScreenActive);
+        Assert.Equal("Agro Sur", t.AppController.mapaDataController.Buscador.Text);
     }
 
     [Fact]

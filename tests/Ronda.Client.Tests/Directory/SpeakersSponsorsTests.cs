@@ -210,6 +210,10 @@ public sealed class SpeakersSponsorsTests
         Assert.Equal(ScreenId.ScreenVerSponsors, t.Menu.ScreenActive);
 
         // The representatives of the sponsor's company, with the sheet as the way back.
+        t.Host.Execute(() => t.Menu.showVerSponsors(4));
+        // The chat may have left a notice of its connection open.
+        var message = new MessageRobot(t);
+        if (message.IsOpen) message.Accept();
         t.Tap(Company(t).Require(SponsorsNodes.BtnRepresentantes));
         t.Settle();
         Assert.Equal(ScreenId.ScreenRepresentantes, t.Menu.ScreenActive);
