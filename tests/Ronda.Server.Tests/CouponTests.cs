@@ -53,7 +53,7 @@ public sealed class CouponTests(ServerFixture server) : IClassFixture<ServerFixt
         var gifts = await AllAsync(me, token, clase: 2);
         Assert.NotEmpty(gifts);
         Assert.True(gifts.Count < all.Count);
-        Assert.All(gifts, c => Assert.Equal("Muestra sin cargo", c.GetProperty("Titulo").GetString()));
+        Assert.All(gifts, c => Assert.Contains(c.GetProperty("Titulo").GetString(), new[] { "Muestra sin cargo", "Kit de bienvenida", "Diagnóstico sin costo" }));
 
         var found = await ListAsync(ListForm(me, "ENVIO GRATIS"), token);
         Assert.NotEmpty(found);

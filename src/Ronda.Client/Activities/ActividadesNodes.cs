@@ -25,7 +25,7 @@ public static class ActividadesNodes
     public const string VerInfo = "scrollinfo/Viewport/Content/info";
     public const string VerTitulo = VerInfo + "/tituloactividad", VerLugar = VerInfo + "/lugar", VerHora = VerInfo + "/hora",
         VerDescripcion = VerInfo + "/descripcion", VerSpeakersBase = VerInfo + "/speakers/base", VerVivo = VerInfo + "/btnvivo",
-        VerCalendario = VerInfo + "/btncalendario";
+        VerCalendario = VerInfo + "/btncalendario", VerOradoresTitulo = VerInfo + "/titulo_oradores";
     public const string ChipLogo = "logo";
 
     public const string RowTag = "DirActividades", ChipTag = "DirOradores", DetailChipTag = "DirOradoresVer";

@@ -78,6 +78,7 @@ public sealed partial class MenuController
                 chip.RequireComponent<Button>().OnClick.Set(() => showVerSpeakersActividades(spk));
             }
             template.SetActive(false);
+            screen.Find(ActividadesNodes.VerOradoresTitulo)?.SetActive(a.Speakers.Length > 0);
             var vivo = screen.Require(ActividadesNodes.VerVivo);
             vivo.SetActive(a.YoutubeLink.Length > 0);
             vivo.RequireComponent<Button>().OnClick.Set(() => OpenUrlNavigator("AGENDA", shown.YoutubeLink));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ronda.Client.Core;
+using Ronda.Client.Navigation;
 using Ronda.Client.Profile;
 using Ronda.Platform.Net;
 using Ronda.Platform.Ui;
@@ -46,6 +47,9 @@ public sealed class ProductosController : FeatureController
 
     private UiNode Screen => appController.menuController.ScreenProductos;
 
+    // Opened from the home menu, the own profile's form was never filled: the save then opens it filled.
+    private bool _openedFromProfile;
+
     protected override void OnStart()
     {
         var screen = Screen;
@@ -64,6 +68,7 @@ public sealed class ProductosController : FeatureController
     /// <summary>Opens the screen: sector window at its top, the saved classification ticked, the tree fetched anew.</summary>
     public void load()
     {
+        _openedFromProfile = appController.menuController.ScreenActiveBack == ScreenId.ScreenPerfilDatos;
         ContenedorSectores.AnchoredPosition = Vector2.Zero;
         appController.menuController.showLoading();
         WinSubSectores.LocalPosition = Aside;
@@ -249,7 +254,7 @@ public sealed class ProductosController : FeatureController
             .Text("SUBSECTORES", PerfilController.CodeList(SubSectoresToSave))
             .Text("CATEGORIAS", PerfilController.CodeList(CategoriasToSave))
             .Failure(PerfilController.ErrorGuardar)
-            .OnFailure(menu.backToPerfilDatos)
+            .OnFailure(BackToProfile)
             .Send(reply =>
             {
                 if (!TryRead<ProductosSaveResponse>(reply, SaveLog, out var saved)) return;
@@ -262,8 +267,15 @@ public sealed class ProductosController : FeatureController
                     appController.messageController.showMessageAceptar(PerfilController.DatosGuardados);
                     perfil.User.Sectores = saved.Sectores ?? [];
                 }
-                menu.backToPerfilDatos();
+                BackToProfile();
             });
+    }
+
+    private void BackToProfile()
+    {
+        var menu = appController.menuController;
+        if (_openedFromProfile) menu.backToPerfilDatos();
+        else menu.showPerfilDatos(0);
     }
 
     /// <summary>A body that is not a reply record ends the call quietly (logged, nothing changed).</summary>

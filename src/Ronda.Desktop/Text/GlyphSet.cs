@@ -17,6 +17,9 @@ public static class GlyphSet
     /// <summary>The printable ASCII code points, '?' (the fallback) among them.</summary>
     public static readonly int[] Ascii = [.. Enumerable.Range(32, 95)];
 
+    /// <summary>ASCII and the Latin-1 supplement: what Spanish, Portuguese and English text needs.</summary>
+    public static readonly int[] Latin1 = [.. Ascii, .. Enumerable.Range(160, 96)];
+
     private static readonly HashSet<int> Members = [.. CodePoints];
 
     /// <summary>The code point that is drawn for <paramref name="codePoint"/>: itself when baked, else the fallback.</summary>

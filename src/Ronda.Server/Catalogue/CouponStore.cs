@@ -54,7 +54,7 @@ public sealed class CouponStore(Database db, TimeProvider time)
                    CASE WHEN EXISTS (SELECT 1 FROM cupon_canje k WHERE k.cupon = c.codigo AND k.participante = @viewer) THEN 1 ELSE 0 END AS Usado
             FROM cupon c JOIN participante p ON p.codigo = c.expositor
             WHERE {where}
-            ORDER BY c.titulo, c.codigo
+            ORDER BY c.codigo
             LIMIT @limit OFFSET @offset
             """, args).AsList();
         var holder = viewer > 0 && viewer != Profile.ProfileStore.GuestCode;

@@ -204,9 +204,13 @@ public static class ContentSeeder
                     var closing = d == Math.Min(days, 3) - 1 && s == ContentSeedData.Slots.Length - 1;
                     if ((opening || closing) && r > 0) continue;
                     if (!opening && !closing && r > 0 && rnd.Next(4) == 0) continue;
+                    var middle = ContentSeedData.Talks.Length - 2;
+                    var edition = opening || closing ? 0 : talk / middle;
                     var (tipo, titulo, resumen) = opening ? ContentSeedData.Talks[0]
                         : closing ? ContentSeedData.Talks[^1]
-                        : ContentSeedData.Talks[1 + talk++ % (ContentSeedData.Talks.Length - 2)];
+                        : ContentSeedData.Talks[1 + talk++ % middle];
+                    // A talk given again later in the programme says which session it is.
+                    if (edition > 0) titulo += $" ({edition + 1}.ª sesión)";
                     var n = opening ? 0 : tipo == "Panel" ? 3 : tipo == "Taller" ? 1 : 1 + rnd.Next(2);
                     var who = Enumerable.Range(0, n).Select(k => (speaker + k) % speakerCount + 1).ToArray();
                     speaker = (speaker + n) % speakerCount;

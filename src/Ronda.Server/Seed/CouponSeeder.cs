@@ -8,22 +8,26 @@ namespace Ronda.Server.Seed;
 
 /// <summary>
 /// The demo event's coupons: classes, a few coupons for each of the first exhibitors (two of them
-/// sharing one picture, one without a picture), one already expired, and each exhibitor as its own staff.
+/// sharing one picture, some without a picture), one already expired, and each exhibitor as its own staff.
 /// </summary>
 internal static class CouponSeeder
 {
     public static readonly (int Codigo, string Descripcion)[] Classes =
         [(1, "Descuento"), (2, "Regalo"), (3, "2x1"), (4, "Degustación"), (5, "Envío gratis")];
 
-    // Title, description, terms, class, value, picture text ("" for no picture).
+    // Title, description, terms, class, value, picture text ("" for no picture; one text is one picture per exhibitor).
     private static readonly (string Titulo, string Descripcion, string Condiciones, int Clase, string Valor, string Imagen)[] Offers =
     [
         ("20% en su primera compra", "Presente este cupón en el stand y obtenga un 20% de descuento en su primer pedido.", "Válido para pedidos de hasta 500 unidades. No acumulable con otras promociones.", 1, "20%", "20%"),
-        ("Muestra sin cargo", "Llévese una muestra de nuestros productos para probar en su empresa.", "Una muestra por empresa, hasta agotar stock.", 2, "Muestra", "20%"),
+        ("Muestra sin cargo", "Llévese una muestra de nuestros productos para probar en su empresa.", "Una muestra por empresa, hasta agotar stock.", 2, "Muestra", "REGALO"),
         ("Dos por uno en capacitaciones", "Inscriba a dos personas de su equipo en nuestros cursos y pague solo una.", "Cursos del primer semestre. Inscripción en el stand.", 3, "2x1", "2X1"),
         ("Degustación en el stand", "Pase a probar nuestra nueva línea durante los días del evento.", "Mayores de 18 años.", 4, "", ""),
         ("Envío gratis a todo el país", "Los pedidos hechos durante la feria viajan sin costo de envío.", "Pedidos mayores a 100 unidades.", 5, "Envío", "ENVÍO"),
         ("10% en servicios anuales", "Contrate el servicio anual y obtenga un 10% de descuento.", "Contratos firmados antes de fin de mes.", 1, "10%", "10%"),
+        ("Kit de bienvenida", "Retire un kit con nuestro catálogo y obsequios de la marca.", "Uno por visitante acreditado.", 2, "Kit", "REGALO"),
+        ("15% en equipos", "Descuento en los equipos comprados durante la feria.", "Entrega dentro de los 60 días.", 1, "15%", "15%"),
+        ("Diagnóstico sin costo", "Un especialista revisa su caso y le propone una solución.", "Con turno previo, pedido en el stand.", 2, "Diagnóstico", "REGALO"),
+        ("Dos por uno en entradas", "Dos entradas al precio de una para la cena de cierre.", "Hasta agotar el cupo.", 3, "2x1", "2X1"),
     ];
 
     public static void Insert(IDbConnection c, IDbTransaction tx, IReadOnlyList<DemoSeeder.Person> people, PictureStore pictures)
@@ -42,7 +46,7 @@ internal static class CouponSeeder
             var count = 2 + e % 3;
             for (var k = 0; k < count; k++)
             {
-                var offer = Offers[(e + k) % Offers.Length];
+                var offer = Offers[(e * 3 + k) % Offers.Length];
                 var imagen = offer.Imagen.Length == 0 ? "" : $"cupon_{DemoSeeder.Ascii(offer.Imagen.ToLowerInvariant()).Replace('.', '_')}.png";
                 if (imagen.Length > 0 && pictures.Resolve("expositores", $"{expositor.Codigo}/{imagen}") is { } file && !File.Exists(file))
                     pictures.SavePng(Picture(offer.Imagen, expositor.Color), "expositores", $"{expositor.Codigo}/{imagen}");

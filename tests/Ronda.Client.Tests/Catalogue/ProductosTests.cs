@@ -181,6 +181,25 @@ public sealed class ProductosTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_the_save_the_own_profile_shows_as_left_or_filled_when_the_home_menu_opened_the_screen(bool fromProfile)
+    {
+        var (t, prod) = Start();
+        using var _ = t;
+        prod.User.Nombre = "Bruno";
+        var nombre = t.Screen(ScreenId.ScreenPerfilDatos).Require($"{PerfilDatosNodes.Datos}/{PerfilDatosNodes.Nombre}/{PerfilDatosNodes.Input}").RequireComponent<Ronda.Platform.Ui.TextInput>();
+        t.Host.Execute(() => { if (fromProfile) t.Menu.SwitchTo(ScreenId.ScreenPerfilDatos); else t.Menu.showHome(); });
+        nombre.Text = "a medio escribir";
+        prod.Open();
+        t.Settle();
+        prod.Save();
+        t.Settle();
+        Assert.Equal(ScreenId.ScreenPerfilDatos, t.Menu.ScreenActive);
+        Assert.Equal(fromProfile ? "a medio escribir" : "Bruno", nombre.Text);
+    }
+
+    [Theory]
     [InlineData("error")]
     [InlineData("empty")]
     public void A_failed_save_keeps_the_profile_and_returns_to_it(string failure)

@@ -7,7 +7,15 @@ using Ronda.Server;
 
 namespace Ronda.EndToEnd.Tests.Chat;
 
+/// <summary>The two-client chat flows pump two apps hard for many seconds: they run alone, not beside other tests' real-time waits.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ChatFlowsCollection
+{
+    public const string Name = "chat flows";
+}
+
 /// <summary>Two headless clients chat through the real server: TCP lines, stored history, unread counts, delivery marks.</summary>
+[Collection(ChatFlowsCollection.Name)]
 public sealed class ChatEndToEndTests(EventServerFixture server) : IClassFixture<EventServerFixture>
 {
     [Fact]
