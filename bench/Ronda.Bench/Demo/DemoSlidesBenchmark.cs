@@ -9,8 +9,8 @@ namespace Ronda.Bench.Demo;
 
 /// <summary>
 /// The guided demo's slides on a later run: each 720 x 1280 slide is read from the data folder and
-/// decoded. Prints the work of one slide and of a set of 16, and how long the frame that starts
-/// the 16 loads is held when that work runs on the thread pool.
+/// decoded (when it is first drawn). Prints the work of one slide and of a set of 16, and how long
+/// the frame that starts the 16 loads is held when the reads run on the thread pool.
 /// </summary>
 public sealed class DemoSlidesBenchmark
 {
@@ -77,6 +77,7 @@ public sealed class DemoSlidesBenchmark
     {
         var task = pictures.Fetch(name);
         if (!task.IsCompletedSuccessfully || task.Result is null) throw new InvalidOperationException("slide not read from disk");
+        _ = task.Result.Rgba; // the decode, which now waits for the slide's first drawing
     }
 
     // A slide-like picture: a soft vertical gradient, a title bar and a few cards.

@@ -7,21 +7,21 @@ namespace Ronda.Desktop.Text;
 /// One face (regular or bold): exact advances for measuring, and glyph atlases rasterised on demand at
 /// each pixel size drawn, so glyphs are drawn at their native size and stay crisp at any window width.
 /// Glyphs are placed from the measured advances, so drawing and measuring agree at every scale.
-/// An atlas holds the whole glyph set up to <see cref="FullSetUpTo"/> pixels; a larger one (titles,
-/// a logo letter, icons) only ASCII and the code points drawn at that size so far, baked again when a
-/// new one comes: the whole set at 104 px is an 8 MB texture for the five letters of a title. (ASCII
+/// An atlas holds only the glyphs drawn at its size so far, on top of a base (Latin-1 up to
+/// <see cref="LatinBaseUpTo"/> pixels, ASCII above), and is baked again when a new one comes: the
+/// whole set is 400 glyphs, and at 104 px an 8 MB texture for the five letters of a title. (The base
 /// is always in: raylib sizes an atlas of a few wide glyphs too small and drops some of them.)
 /// </summary>
 public sealed class FontFace : IDisposable
 {
     private const int MinPixels = 6, MaxPixels = 160;
 
-    public const int FullSetUpTo = 40;
+    public const int LatinBaseUpTo = 40;
 
     private readonly byte[]? _file;
     private readonly string _fileType;
     private readonly Dictionary<int, Font> _atlases = [];
-    private readonly Dictionary<int, SortedSet<int>> _subsets = [];
+    private readonly Dictionary<int, HashSet<int>> _subsets = [];
     private readonly Font _builtIn;
 
     private FontFace(byte[]? file, string fileType, FontMetrics metrics, Font builtIn)
@@ -91,10 +91,7 @@ public sealed class FontFace : IDisposable
         if (_file is null) return _builtIn;
         int px = Bucket(pixelSize);
         bool known = _atlases.TryGetValue(px, out var font);
-        if (px <= FullSetUpTo)
-            return known ? font : TryAtlas(px, GlyphSet.CodePoints) ?? Atlas(30, text); // the 30 px atlas loaded when the face was checked
-
-        if (!_subsets.TryGetValue(px, out var subset)) _subsets[px] = subset = [.. GlyphSet.Ascii];
+        if (!_subsets.TryGetValue(px, out var subset)) _subsets[px] = subset = [.. px <= LatinBaseUpTo ? GlyphSet.Latin1 : GlyphSet.Ascii];
         bool grew = false;
         foreach (var rune in text.EnumerateRunes())
             grew |= subset.Add(GlyphSet.Drawn(rune.Value));
@@ -105,7 +102,7 @@ public sealed class FontFace : IDisposable
             Raylib.UnloadFont(font);
             _atlases.Remove(px);
         }
-        return TryAtlas(px, [.. subset]) ?? Atlas(30, text);
+        return TryAtlas(px, [.. subset.Order()]) ?? _atlases.GetValueOrDefault(30); // the 30 px atlas made when the face was checked
     }
 
     private Font? TryAtlas(int px, int[] cps)

@@ -10,12 +10,15 @@ public static class GlyphSet
         "–—‘’‚“”„†•…‰‹›€™" +
         "←↑→↓↔↕↻⇦⇧⇨⇩" +
         "★☆✓✔✕✖✗✘♥♡❤☰⌂✉☎⚙✎✚✦✧ⓘℹ" +
-        "●○◉◦▲▼◀▶■□▪▫◆◇⋮⋯☑☐⚑⚐☺✈☕⌚⌛⏰⌕";
+        "●○◉◦▲▼◀▶■□▪▫◆◇⋮⋯☑☐⚑⚐☺✈☕○⌛⏰⌕";
 
     public static readonly int[] CodePoints = Build();
 
     /// <summary>The printable ASCII code points, '?' (the fallback) among them.</summary>
     public static readonly int[] Ascii = [.. Enumerable.Range(32, 95)];
+
+    /// <summary>ASCII and the Latin-1 supplement: what Spanish, Portuguese and English text needs.</summary>
+    public static readonly int[] Latin1 = [.. Ascii, .. Enumerable.Range(160, 96)];
 
     private static readonly HashSet<int> Members = [.. CodePoints];
 

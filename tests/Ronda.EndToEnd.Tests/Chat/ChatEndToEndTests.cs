@@ -7,7 +7,15 @@ using Ronda.Server;
 
 namespace Ronda.EndToEnd.Tests.Chat;
 
+/// <summary>The two-client chat flows pump two apps hard for many seconds: they run alone, not beside other tests' real-time waits.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ChatFlowsCollection
+{
+    public const string Name = "chat flows";
+}
+
 /// <summary>Two headless clients chat through the real server: TCP lines, stored history, unread counts, delivery marks.</summary>
+[Collection(ChatFlowsCollection.Name)]
 public sealed class ChatEndToEndTests(EventServerFixture server) : IClassFixture<EventServerFixture>
 {
     [Fact]
@@ -116,13 +124,13 @@ public sealed class ChatEndToEndTests(EventServerFixture server) : IClassFixture
             elena.Host.Execute(() => ChatPair.Chat(elena).OnEndEdit("primera sin servidor"));
             elena.Host.Execute(() => ChatPair.Chat(elena).OnEndEdit("segunda sin servidor"));
             pair.PumpBoth(() => elena.App.Backend.InFlight == 0, "the failed store");
-            Assert.All(ChatPair.Bubbles(elena), b => Assert.EndsWith("⌚", ChatPair.Mark(b)));
+            Assert.All(ChatPair.Bubbles(elena), b => Assert.EndsWith("○", ChatPair.Mark(b)));
             Assert.Equal(2, ChatPair.Chat(elena).Outbox.Lines.Count);
 
             running = await EventServer.StartAsync(options);
             pair.PumpBoth(() => ChatPair.Chat(elena).Outbox.Lines.Count == 0, "the pending lines", seconds: 60);
             Assert.Equal(["primera sin servidor", "segunda sin servidor"], await HistoryTexts(ana, elena.Perfil.User.PerCodigo));
-            Assert.All(ChatPair.Bubbles(elena), b => Assert.DoesNotContain("⌚", ChatPair.Mark(b)));
+            Assert.All(ChatPair.Bubbles(elena), b => Assert.DoesNotContain("○", ChatPair.Mark(b)));
         }
         finally
         {

@@ -5,8 +5,15 @@ using Xunit.Abstractions;
 
 namespace Ronda.EndToEnd.Tests.Gui;
 
+/// <summary>Two windows drawn in software take whole cores for half a minute: they run alone, after the other tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GuiChatCollection : ICollectionFixture<VirtualDisplay>
+{
+    public const string Name = "GUI chat";
+}
+
 /// <summary>Two real windows, each signed in as another user by scripted input, exchange one chat message through one server.</summary>
-[Collection(GuiCollection.Name)]
+[Collection(GuiChatCollection.Name)]
 public sealed class ChatWindowsTests(VirtualDisplay display, ITestOutputHelper output)
 {
     private const string Password = "clave-gui";
