@@ -52,6 +52,8 @@ internal sealed class ScreenshotWindow : IDisposable
             Frame();
         }
         for (int i = 0; i < 3; i++) Frame();
+        // Stored pictures are decoded off the frame and arrive a few frames later.
+        for (clock.Restart(); _window.Textures.Waiting && clock.Elapsed < TimeSpan.FromSeconds(5);) Frame();
     }
 
     public void Shot(string name)

@@ -23,6 +23,14 @@ public sealed class quitApp : Behaviour
     protected override void FrameTick(float deltaSeconds)
     {
         if (!App.BackPressedThisFrame()) return;
+        // An open dialog lies above everything: back closes it and nothing else happens this frame
+        // (an open drop-down list already took the key in the tree).
+        if (appController.messageController is { IsOpen: true } message)
+        {
+            message.hidenMessage();
+            return;
+        }
+
         var menu = appController.menuController;
         // The guided demo lies above the screen: back closes it and goes no further (on the home
         // screen it would otherwise quit the app from under the demo).

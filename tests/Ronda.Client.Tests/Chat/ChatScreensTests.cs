@@ -85,7 +85,7 @@ public sealed class ChatScreensTests
         chat.TapSend();
         t.Pump();
         var bubble = Assert.Single(chat.Bubbles);
-        Assert.EndsWith("⌚", ChatRobot.Time(bubble));
+        Assert.EndsWith("○", ChatRobot.Time(bubble));
         Assert.Equal("", chat.Chat.inField.Text);
         Assert.True(t.Host.Tree.FocusedInput == chat.Chat.inField);
         t.Settle();

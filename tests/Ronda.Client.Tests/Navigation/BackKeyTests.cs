@@ -68,16 +68,48 @@ public class BackKeyTests
     }
 
     [Fact]
-    public void Back_on_a_screen_returns_through_its_back_button_and_leaves_the_dialog_open()
+    public void Back_with_a_dialog_open_closes_the_dialog_first_and_leaves_the_screen()
     {
         using var t = TestApp.Start();
         t.Menu.showLoginRegistrados();
         t.Menu.SwitchTo(ScreenId.ScreenAgenda);
         t.Message.showMessageAceptar("Aviso");
         t.Pump();
-        new NavigatorRobot(t).PressBackKey();
+        var nav = new NavigatorRobot(t);
+        nav.PressBackKey();
+        Assert.False(new MessageRobot(t).IsOpen);
+        Assert.Equal(ScreenId.ScreenAgenda, t.Menu.ScreenActive);
+        nav.PressBackKey();
         Assert.Equal(ScreenId.ScreenLogin, t.Menu.ScreenActive);
-        Assert.True(new MessageRobot(t).IsOpen);
+    }
+
+    [Fact]
+    public void Back_on_the_home_screen_with_a_question_open_closes_it_without_quitting_or_running_it()
+    {
+        using var t = TestApp.Start();
+        var nav = new NavigatorRobot(t);
+        nav.SignInAs(125);
+        t.Menu.selectHomeMenu();
+        t.Message.showMessageAceptarCancelar("¿Cerrar sesión?", "closeSessionPerfil", null);
+        t.Pump();
+        nav.PressBackKey();
+        Assert.False(new MessageRobot(t).IsOpen);
+        Assert.False(t.App.QuitRequested);
+        Assert.Equal(ScreenId.ScreenHome, t.Menu.ScreenActive);
+    }
+
+    [Fact]
+    public void Back_with_a_drop_down_open_closes_only_the_list()
+    {
+        using var t = TestApp.Start();
+        t.Menu.SwitchTo(ScreenId.ScreenPerfilDatos);
+        t.Pump();
+        var dropdown = t.Screen(ScreenId.ScreenPerfilDatos).GetComponentsInChildren<Dropdown>().First(d => d.Node.ActiveInHierarchy);
+        t.Host.Tap(dropdown.Node);
+        Assert.Same(dropdown, t.Host.Tree.OpenDropdown);
+        new NavigatorRobot(t).PressBackKey();
+        Assert.Null(t.Host.Tree.OpenDropdown);
+        Assert.Equal(ScreenId.ScreenPerfilDatos, t.Menu.ScreenActive);
     }
 
     [Fact]
