@@ -90,6 +90,7 @@ public static class EventServer
         s.AddSingleton<CouponStore>();
         s.AddSingleton<PageStore>();
         s.AddSingleton<SpeakerSponsorStore>();
+        s.AddSingleton<RepresentativeStore>();
         s.AddSingleton<ActivityStore>();
         s.AddSingleton<ActivityCalendar>();
         s.AddSingleton<EventClock>();
@@ -114,6 +115,7 @@ public static class EventServer
         DirectoryEndpoints.Map(api);
         MapEndpoints.Map(api);
         SpeakerSponsorEndpoints.Map(api);
+        ListEndpoints.Map(api);
         ActivityEndpoints.Map(api);
         QrEndpoints.Map(api);
         ChallengeEndpoints.Map(api);
@@ -143,5 +145,6 @@ public static class EventServer
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),
                 app.Services.GetRequiredService<PasswordHasher>(), app.Logger);
         if (options.Seed) ContentSeeder.SeedIfEmpty(db, app.Services.GetRequiredService<PictureStore>(), app.Logger);
+        if (options.Seed) ListSeed.SeedIfEmpty(db);
     }
 }

@@ -21,6 +21,8 @@ public sealed class GuestAndSignOutTests(ServerFixture server)
         { Routes.DirectorioFavorito, "PERCODIGO=" + Guest + "&PERCODFAV=5" },
         { Routes.PerfilSectores, "PERCODIGO=" + Guest + "&SECTORES=1," },
         { Routes.PerfilContactosQr, "PERCODIGO=" + Guest },
+        { Routes.ProductosGuardar, "PERCODIGO=" + Guest + "&SECTORES=1,&SUBSECTORES=&CATEGORIAS=" },
+        { Routes.CuponesCanjear, "PERCODIGO=" + Guest + "&CODIGO=CUPON-1" },
         { Routes.PerfilGuardar, "PERCODIGO=" + Guest + "&PERNOMBRE=Visita&PERAPELLI=Uno&PERCARGO=&PERCORREO=v@ejemplo.com&PAICODIGO=0&PERTIPO=0&PERCLASE=0&OPCION=0&PERIDIOMA=&PERESTADO=&PERCIUDAD=&PERCPF=" },
     };
 

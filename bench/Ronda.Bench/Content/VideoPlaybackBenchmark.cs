@@ -28,7 +28,7 @@ public sealed class VideoPlaybackBenchmark
             await using var server = await EventServer.StartAsync(BenchClient.ServerOptions(Path.Combine(folder, "server"), participants: 60));
             using var http = new HttpTransport();
             var client = BenchClient.WithVideo(new AppHost(new FixedTextMeasurer(), new MemoryClipboard()), http, server.BaseUrl, Path.Combine(folder, "client"),
-                () => new FfmpegVideoPlayer());
+                () => new FfmpegVideoPlayer(loop: true));
             await client.SignInAsync(http, "ana");
             var sponsors = client.App.AppController.sponsorsController;
             client.Host.Execute(() => client.Menu.showSponsors(0));
@@ -61,7 +61,7 @@ public sealed class VideoPlaybackBenchmark
             var cpu = (me.TotalProcessorTime - cpuBefore).TotalSeconds;
             Console.WriteLine($"Video {withVideo.Video} at {FfmpegVideoPlayer.FrameRate} frames a second into {sponsors.videomanager.Width}x{sponsors.videomanager.Height}:");
             Console.WriteLine($"  UI frame (target p99 < 12 ms): {DirectoryFeed.Figures(frames)}");
-            Console.WriteLine($"  video frames shown: {(sponsors.videomanager.FramesShown - shownBefore + restarts * 75) / seconds:F1} a second (the 3-second video loops)");
+            Console.WriteLine($"  video frames shown: {(sponsors.videomanager.FramesShown - shownBefore + restarts * 75) / seconds:F1} a second (the 3-second video loops in one decoder)");
             Console.WriteLine($"  CPU: this process {cpu / seconds * 100:F0} % of a core (the 60 Hz headless frame loop included); " +
                               $"ffmpeg {(ffmpegCpu > 0 ? $"{ffmpegCpu / seconds * 100:F0} % of a core (current decoder)" : "not measured")}");
             client.Host.Execute(() => client.Menu.backSponsors());

@@ -16,7 +16,7 @@ public sealed partial class ChatClientBehavior
     /// <summary>The marks of an own bubble: waiting, stored, delivered, read.</summary>
     public static string MarkOf(Entrega state) => state switch
     {
-        Entrega.Pendiente => "⌚",
+        Entrega.Pendiente => "○",
         Entrega.Guardado => "✓",
         _ => "✓✓",
     };

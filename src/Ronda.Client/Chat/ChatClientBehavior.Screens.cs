@@ -56,6 +56,13 @@ public sealed partial class ChatClientBehavior
         rowBaseDst = Conversation.Require(ChatNodes.RowBaseDst);
         Content = Conversation.Require(ChatNodes.Content);
         inField = Conversation.Require(ChatNodes.InField).RequireComponent<TextInput>();
+        // Enter sends, as in any desktop chat; the text keeps its line feeds when pasted.
+        inField.KeyFilter = key =>
+        {
+            if (key != UiKey.Enter) return false;
+            clickEnviar();
+            return true;
+        };
         var dir = appController.directorioController;
         _pictures = new RowPictures<ChatsData>(dir.Pictures, () => appController.UrlImagePerfil,
             c => c.Codigo, c => c.ImgAvatar, c => c.TxAvatar, (c, b) => c.TxAvatar = b,

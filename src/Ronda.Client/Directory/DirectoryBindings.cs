@@ -18,6 +18,27 @@ public static class DirectoryBindings
         t.AddInt<MenuController>("showPerfil", (c, percodigo) => c.showPerfil(percodigo));
         t.AddInt<DirectorioController>("loadDirectorio", (c, tipo) => c.loadDirectorio(tipo));
         SpeakersAndSponsors(t);
+        Lists(t);
+    }
+
+    private static void Lists(BindingTable t)
+    {
+        t.Add<MenuController>("showExpositores", c => c.showExpositores());
+        t.Add<MenuController>("showNosAcompanian", c => c.showNosAcompanian());
+        t.Add<MenuController>("showComunidad", c => c.showComunidad());
+        t.Add<MenuController>("showExpositoresFiltros", c => c.showExpositoresFiltros());
+        t.Add<MenuController>("showNosAcompanianFiltros", c => c.showNosAcompanianFiltros());
+        t.Add<MenuController>("showComunidadFiltros", c => c.showComunidadFiltros());
+        t.Add<MenuController>("backToExpositores", c => c.backToExpositores());
+        t.Add<MenuController>("backToNosAcompanian", c => c.backToNosAcompanian());
+        t.Add<MenuController>("backToComunidad", c => c.backToComunidad());
+        t.Add<MenuController>("backToRepresentantes", c => c.backToRepresentantes());
+        t.Add<MenuController>("backToVerRepresentantes", c => c.backToVerRepresentantes());
+        t.AddInt<MenuController>("showRepresentantes", (c, expreg) => c.showRepresentantes(expreg));
+        t.AddInt<MenuController>("showVerRepresentantes", (c, codigo) => c.showVerRepresentantes(codigo));
+        t.AddInt<MenuController>("showPerfilExpositor", (c, percodigo) => c.showPerfilExpositor(percodigo));
+        t.AddInt<MenuController>("showPerfilNos", (c, percodigo) => c.showPerfilNos(percodigo));
+        t.AddInt<MenuController>("showPerfilComunidad", (c, percodigo) => c.showPerfilComunidad(percodigo));
     }
 
     private static void SpeakersAndSponsors(BindingTable t)

@@ -13,6 +13,8 @@ public static class DirectorySettings
         t.Path("NosAcompanianController.ApiName", "/nosacompanian", "Endpoint path.");
         t.Path("ComunidadController.ApiName", "/comunidad", "Endpoint path.");
         t.Path("RepresentantesController.ApiName", "/representantes", "Endpoint path.");
+        t.Text("ComunidadController.TagName", ComunidadController.DefaultTag, "Tag of the community's rows.");
+        t.Text("RepresentantesController.TagName", RepresentantesController.DefaultTag, "Tag of the representatives' rows.");
         t.Path("SpeakersController.ApiName", "/speakers", "Endpoint path.");
         t.Path("SponsorsController.ApiName", "/sponsors", "Endpoint path.");
         t.Text("SpeakersController.pathImagenes", "imagenes/speakers", "Folder of the speakers' pictures in the data folder (the activities use it too).");

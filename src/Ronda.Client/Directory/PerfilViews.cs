@@ -30,6 +30,9 @@ public static class PerfilNodes
     /// <summary>Back buttons of the participant's profile screen.</summary>
     public const string AtrasDir = "btnatrasdir", AtrasEnv = "btnatrasenv", AtrasRec = "btnatrasrec", AtrasDesOpen = "btnatrasdesopen";
 
+    /// <summary>The back buttons the exhibitors', partners' and community views show on the chat and floor-plan screens.</summary>
+    public const string AtrasExp = "btnatrasexp", AtrasNos = "btnatrasnos", AtrasCom = "btnatrascom";
+
     /// <summary>Back buttons of the chat screen that the views' chat buttons choose among.</summary>
     public static readonly string[] ChatBackButtons =
         ["btnatrasdir", "btnatrasnos", "btnatras", "btnatrasexp", "btnatrasspon", "btnatrasdes", "btnatrasdesopen", "btnatrascom"];

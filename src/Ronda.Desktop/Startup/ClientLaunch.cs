@@ -48,6 +48,6 @@ public sealed record ClientLaunch(string DataFolder, InstallationSettings Settin
         Notifications = Ronda.Platform.Device.DBusNotifications.ForSession("Ronda", Console.Error.WriteLine),
         WindowFocused = () => Raylib_cs.Raylib.IsWindowFocused(),
         // Without ffmpeg the player fails at its first video and the sheet offers the system's player.
-        VideoPlayers = () => new Ronda.Platform.Media.FfmpegVideoPlayer(),
+        VideoPlayers = () => new Ronda.Platform.Media.FfmpegVideoPlayer(loop: true),
     };
 }

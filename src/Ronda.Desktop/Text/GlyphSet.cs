@@ -10,7 +10,7 @@ public static class GlyphSet
         "–—‘’‚“”„†•…‰‹›€™" +
         "←↑→↓↔↕↻⇦⇧⇨⇩" +
         "★☆✓✔✕✖✗✘♥♡❤☰⌂✉☎⚙✎✚✦✧ⓘℹ" +
-        "●○◉◦▲▼◀▶■□▪▫◆◇⋮⋯☑☐⚑⚐☺✈☕⌚⌛⏰⌕";
+        "●○◉◦▲▼◀▶■□▪▫◆◇⋮⋯☑☐⚑⚐☺✈☕○⌛⏰⌕";
 
     public static readonly int[] CodePoints = Build();
 

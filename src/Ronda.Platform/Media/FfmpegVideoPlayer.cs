@@ -24,12 +24,16 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private double _startSeconds;
     private long _framesBeforeStart;
     private readonly Stopwatch _sinceFrame = new();
+    private readonly bool _loop;
+    private Task<double>? _duration;
 
     /// <param name="program">The ffmpeg program (a name on PATH or a path).</param>
     /// <param name="stallSeconds">Seconds without a new frame (or without bytes from the server) after which the video gives up.</param>
-    public FfmpegVideoPlayer(string program = "ffmpeg", int stallSeconds = 10)
+    /// <param name="loop">Play the video again from the start each time it ends, in the same decoder (no gap between rounds).</param>
+    public FfmpegVideoPlayer(string program = "ffmpeg", int stallSeconds = 10, bool loop = false)
     {
         _program = program;
+        _loop = loop;
         _stallLimit = TimeSpan.FromSeconds(stallSeconds);
         _firstFrameLimit = TimeSpan.FromSeconds(stallSeconds * 2);
     }
@@ -69,6 +73,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _width = width;
         _height = height;
         FramesShown = 0;
+        // A looping video's position runs past its end; its length, asked for meanwhile, brings a resume back inside.
+        _duration = _loop && VideoInput.IsWebAddress(address, out _) ? Task.Run(() => ProbeDuration(address)) : null;
         Start(0);
     }
 
@@ -80,7 +86,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             Fail($"not a web address: {_address}");
             return;
         }
-        var input = VideoInput.Web(_address, realTime: true, startSeconds: seconds, stallSeconds: (int)_stallLimit.TotalSeconds);
+        var input = VideoInput.Web(_address, realTime: true, startSeconds: seconds, stallSeconds: (int)_stallLimit.TotalSeconds, loop: _loop);
         if (!FfmpegFrameReader.TryStart(input, _width, _height, FrameRate, out var reader, out var error, _program))
         {
             Fail(error);
@@ -108,7 +114,13 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     {
         if (State != VideoState.Paused) return;
         var frames = FramesShown;
-        Start(_startSeconds);
+        var at = _startSeconds;
+        if (_loop)
+        {
+            var length = _duration is { IsCompletedSuccessfully: true } d ? d.Result : 0;
+            at = length > 0 ? at % length : 0;
+        }
+        Start(at);
         FramesShown = frames;
         _framesBeforeStart = frames;
     }
@@ -147,6 +159,37 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             Fail($"no picture for {limit.TotalSeconds:0} s");
         }
         return false;
+    }
+
+    /// <summary>The video's length in seconds from ffprobe beside the ffmpeg program; 0 when unknown.</summary>
+    private double ProbeDuration(string address)
+    {
+        var probe = Path.GetFileName(_program) == _program ? _program.Replace("ffmpeg", "ffprobe")
+            : Path.Combine(Path.GetDirectoryName(_program) ?? "", Path.GetFileName(_program).Replace("ffmpeg", "ffprobe"));
+        try
+        {
+            var info = new ProcessStartInfo(probe)
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, CreateNoWindow = true,
+            };
+            foreach (var a in new[] { "-v", "error", "-rw_timeout", "10000000", "-show_entries", "format=duration", "-of", "csv=p=0", address })
+                info.ArgumentList.Add(a);
+            using var p = Process.Start(info);
+            if (p is null) return 0;
+            var text = p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEnd();
+            if (!p.WaitForExit(15_000))
+            {
+                p.Kill(entireProcessTree: true);
+                return 0;
+            }
+            return double.TryParse(text.Result.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+                ? seconds : 0;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return 0;
+        }
     }
 
     private void Fail(string error)

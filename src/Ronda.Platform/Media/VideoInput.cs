@@ -31,15 +31,17 @@ public sealed class VideoInput
     /// <summary>
     /// A web address (http or https only). <paramref name="startSeconds"/> above 0 starts there (the
     /// server is asked for that part with a range request); <paramref name="stallSeconds"/> above 0
-    /// gives up when the server sends nothing for that long.
+    /// gives up when the server sends nothing for that long; <paramref name="loop"/> plays it again
+    /// from the start each time it ends (the server must answer range requests).
     /// </summary>
-    public static VideoInput Web(string url, bool realTime = true, double startSeconds = 0, int stallSeconds = 0)
+    public static VideoInput Web(string url, bool realTime = true, double startSeconds = 0, int stallSeconds = 0, bool loop = false)
     {
         if (!IsWebAddress(url, out var uri))
             throw new ArgumentException($"Not a web address: \"{url}\"", nameof(url));
         var args = new List<string>();
         if (realTime) args.Add("-re");
         if (stallSeconds > 0) args.AddRange(["-rw_timeout", (stallSeconds * 1_000_000L).ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        if (loop) args.AddRange(["-stream_loop", "-1"]);
         if (startSeconds > 0) args.AddRange(["-ss", startSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)]);
         args.AddRange(["-i", uri.AbsoluteUri]);
         return new VideoInput(url, args);

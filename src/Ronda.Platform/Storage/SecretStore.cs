@@ -48,6 +48,45 @@ public sealed class KeyFileSecretStore : ISecretStore
     private static bool TryCreate(string path, out string error)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // One creator at a time, across processes too; the lock file goes only once the key exists,
+        // so a creator that finds a newer lock file also finds the key and keeps it.
+        string gatePath = path + ".lock";
+        using (var gate = OpenGate(gatePath))
+        {
+            if (gate is null)
+            {
+                error = $"Key file {path}: another process holds {gatePath}";
+                return false;
+            }
+            if (!File.Exists(path)) WriteNew(path);
+            File.Delete(gatePath);
+        }
+        error = "";
+        return true;
+    }
+
+    private static FileStream? OpenGate(string gatePath)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(gatePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(5);
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+        }
+    }
+
+    private static void WriteNew(string path)
+    {
         string temp = $"{path}.{Guid.NewGuid():N}.tmp";
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -58,18 +97,12 @@ public sealed class KeyFileSecretStore : ISecretStore
                 stream.Write(RandomNumberGenerator.GetBytes(KeyBytes));
                 stream.Flush(flushToDisk: true);
             }
-            // Without overwrite the rename fails when another process created the key first; its key is then used.
             File.Move(temp, path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
         }
         finally
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
-        error = "";
-        return true;
     }
 
     private static bool TryLoad(string path, out byte[] key, out string error)

@@ -36,7 +36,7 @@ public static class CouponEndpoints
         var form = await Form.ReadAsync(ctx);
         var staff = form.Int("PERCODIGO");
         var code = form.Text("CODIGO");
-        Guard.RequireSession(ctx, sessions, staff);
+        Guard.RequireUser(ctx, sessions, staff);
         var done = await store.RedeemAsync(staff, code);
         return Wire.Ok($"Cupón canjeado: {done.Titulo}, {done.Participante}");
     }

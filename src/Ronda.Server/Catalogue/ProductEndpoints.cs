@@ -22,7 +22,7 @@ public static class ProductEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         var codigo = form.Int("PERCODIGO");
-        Guard.RequireSession(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, sessions, codigo);
         var choice = new ProductStore.Choice(
             ProductStore.ParseCodes("SECTORES", form.Text("SECTORES")),
             ProductStore.ParseCodes("SUBSECTORES", form.Text("SUBSECTORES")),

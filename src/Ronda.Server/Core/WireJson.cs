@@ -29,6 +29,7 @@ namespace Ronda.Server.Core;
 [JsonSerializable(typeof(DirectorioResponse))]
 [JsonSerializable(typeof(SpeakersResponse))]
 [JsonSerializable(typeof(SponsorsResponse))]
+[JsonSerializable(typeof(RepresentantesResponse))]
 [JsonSerializable(typeof(ActividadesResponse))]
 [JsonSerializable(typeof(DisponibilidadResponse))]
 [JsonSerializable(typeof(CoordinarResponse))]

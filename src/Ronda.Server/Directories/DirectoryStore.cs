@@ -13,7 +13,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
     public const int PageSize = 50;
 
     public sealed record Query(int Viewer, bool Recommendations, string Search, int Page, bool FavoritesOnly, bool ExhibitorsOnly,
-        bool ActiveOnly, int Sector, int SubSector, int Category);
+        bool ActiveOnly, int Sector, int SubSector, int Category, ListKind Kind = ListKind.Participants);
 
     /// <summary>Longest search text read; the rest is ignored (a page of text is no name).</summary>
     public const int MaxSearchLength = 200;
@@ -33,7 +33,12 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         var args = new DynamicParameters(new { q.Viewer, q.Sector, q.SubSector, q.Category, limit = PageSize });
         var search = TextFold.Fold(q.Search.Length > MaxSearchLength ? q.Search[..MaxSearchLength] : q.Search);
         AddSearch(where, args, search);
-        if (q.ExhibitorsOnly) where.Append(" AND p.es_expositor = 1");
+        if (q.ExhibitorsOnly || q.Kind == ListKind.Exhibitors) where.Append(" AND p.es_expositor = 1");
+        if (ListKinds.ClassListName(q.Kind) is { } lista)
+        {
+            where.Append(" AND p.clase IN (SELECT l.clase FROM lista_clase l WHERE l.lista = @lista)");
+            args.Add("lista", lista);
+        }
         if (q.ActiveOnly) where.Append(" AND p.activo <> 0");
         if (q.FavoritesOnly) where.Append(" AND EXISTS (SELECT 1 FROM favorito f WHERE f.participante = @Viewer AND f.favorito = p.codigo)");
         if (q.Sector != 0) where.Append(" AND EXISTS (SELECT 1 FROM participante_sector x WHERE x.participante = p.codigo AND x.sector = @Sector)");

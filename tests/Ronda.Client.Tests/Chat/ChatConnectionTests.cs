@@ -227,7 +227,7 @@ public sealed class ChatOutboxTests : IDisposable
         first.Host.Execute(() => chat.Chat.OnEndEdit("dos"));
         first.Settle();
         Assert.Equal(2, chat.Chat.Outbox.Lines.Count);
-        Assert.All(chat.Bubbles, b => Assert.EndsWith("⌚", ChatRobot.Time(b)));
+        Assert.All(chat.Bubbles, b => Assert.EndsWith("○", ChatRobot.Time(b)));
 
         using var t = TestApp.Restart(first, b => b.OnJson(ChatRobot.Guardar, ChatRobot.Ok).OnJson(ChatRobot.Historial, ChatRobot.History()),
             s => s.With("ChatClientBehavior.port", _server.Port));

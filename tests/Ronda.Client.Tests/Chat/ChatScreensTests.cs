@@ -85,7 +85,7 @@ public sealed class ChatScreensTests
         chat.TapSend();
         t.Pump();
         var bubble = Assert.Single(chat.Bubbles);
-        Assert.EndsWith("⌚", ChatRobot.Time(bubble));
+        Assert.EndsWith("○", ChatRobot.Time(bubble));
         Assert.Equal("", chat.Chat.inField.Text);
         Assert.True(t.Host.Tree.FocusedInput == chat.Chat.inField);
         t.Settle();
@@ -193,5 +193,25 @@ public sealed class ChatRefusedStoreTests
         Assert.EndsWith(ChatClientBehavior.RefusedMark, ChatRobot.Time(chat.Bubbles[0]));
         Assert.EndsWith("✓", ChatRobot.Time(chat.Bubbles[1]));
         Assert.DoesNotContain(chat.Chat.Outbox.Lines, l => !l.Guardado);
+    }
+}
+
+public sealed class ChatKeyboardTests
+{
+    [Fact]
+    public void Enter_in_the_input_sends_the_message_and_keeps_the_focus_there()
+    {
+        using var t = TestApp.Start(b => b.OnJson(ChatRobot.Guardar, ChatRobot.Ok).OnJson(ChatRobot.Historial, ChatRobot.History()));
+        var chat = new ChatRobot(t);
+        chat.SignIn(57, "Ana", "tok-1");
+        t.Host.Execute(() => chat.Chat.startChat(null, 8, "Bruno"));
+        t.Settle();
+        Assert.True(t.Host.Type(chat.Conversation.Require(ChatNodes.InField).Path, "Hola con Enter"));
+        t.Host.Key(Ronda.Platform.Ui.UiKey.Enter);
+        t.Pump();
+        t.Settle();
+        Assert.Equal("Hola con Enter", t.Backend.Last(ChatRobot.Guardar).Field("MENSAJE"));
+        Assert.Equal("", chat.Chat.inField.Text);
+        Assert.Same(chat.Chat.inField, t.Host.Tree.FocusedInput);
     }
 }

@@ -180,7 +180,11 @@ public sealed class SpeakersSponsorsTests
     [Fact]
     public void The_sheet_buttons_open_the_web_the_floor_plan_the_chat_and_the_representatives()
     {
-        using var t = Start(b => b.OnJson(SponsorsPath, Sponsors(Sponsor(4, posX: 10, posY: 20, perCodigo: 77))));
+        using var t = Start(b =>
+        {
+            b.OnJson(SponsorsPath, Sponsors(Sponsor(4, posX: 10, posY: 20, perCodigo: 77)));
+            b.OnJson("/representantes", Reply("Representantes", Array.Empty<object>()));
+        });
         t.Host.Execute(() => t.Menu.showSponsors(0));
         t.Settle();
         t.Host.Execute(() => t.Menu.showVerSponsors(4));
@@ -189,16 +193,8 @@ public sealed class SpeakersSponsorsTests
 
         t.Tap(Company(t).Require(SponsorsNodes.BtnWeb));
         Assert.Equal("https://empresa4.ejemplo.com", t.WebView.Opened.Single().Url);
-        var message = new MessageRobot(t);
-        t.Tap(Company(t).Require(SponsorsNodes.BtnRepresentantes));
-        if (!t.App.TryRun("showRepresentantes", 4))
-        {
-            Assert.True(message.IsOpen);
-            message.Accept();
-        }
 
         // The floor plan opens with the sponsor's stand chosen.
-        t.Host.Execute(() => t.Menu.showVerSponsors(4));
         t.Tap(Company(t).Require(SponsorsNodes.BtnMapa));
         Assert.Equal(Ronda.Client.Navigation.ScreenId.ScreenMapa, t.Menu.ScreenActive);
 
@@ -212,6 +208,17 @@ public sealed class SpeakersSponsorsTests
         Assert.False(t.Screen(ScreenId.ScreenChat).Require("btnatras").ActiveSelf);
         t.Tap(t.Screen(ScreenId.ScreenChat).Require("btnatrasspon"));
         Assert.Equal(ScreenId.ScreenVerSponsors, t.Menu.ScreenActive);
+
+        // The representatives of the sponsor's company, with the sheet as the way back.
+        t.Host.Execute(() => t.Menu.showVerSponsors(4));
+        // The chat may have left a notice of its connection open.
+        var message = new MessageRobot(t);
+        if (message.IsOpen) message.Accept();
+        t.Tap(Company(t).Require(SponsorsNodes.BtnRepresentantes));
+        t.Settle();
+        Assert.Equal(ScreenId.ScreenRepresentantes, t.Menu.ScreenActive);
+        Assert.Equal(ScreenId.ScreenVerSponsors, t.Menu.ScreenActiveBack);
+        Assert.Equal("4", t.Backend.Last("/representantes").Field("EXPREG"));
     }
 
     private sealed class FakePlayer : IVideoPlayer

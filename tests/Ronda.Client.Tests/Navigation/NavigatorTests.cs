@@ -129,18 +129,20 @@ public class NavigatorTests
         Assert.NotEqual(3, t.Menu.botoneraOpcionSelected);
     }
 
-    [Fact]
-    public void A_tile_of_a_feature_not_offered_yet_answers_proximamente()
+    [Theory]
+    [InlineData("btnexpositores", ScreenId.ScreenExpositores)]
+    [InlineData("btnnosacompanian", ScreenId.ScreenNosAcompanian)]
+    [InlineData("btncomunidad", ScreenId.ScreenComunidad)]
+    public void The_list_tiles_open_their_lists_with_home_as_the_way_back(string tile, ScreenId screen)
     {
         using var t = TestApp.Start();
         var nav = new NavigatorRobot(t);
         nav.SignInAs(125);
         t.Menu.selectHomeMenu();
         t.Pump();
-        nav.TapTile("btnnosacompanian");
-        Assert.Equal("Proximamente!", new MessageRobot(t).Text);
-        new MessageRobot(t).Accept();
-        Assert.False(new MessageRobot(t).IsOpen);
+        nav.TapTile(tile);
+        Assert.Equal(screen, t.Menu.ScreenActive);
+        Assert.Equal(ScreenId.ScreenHome, t.Menu.ScreenActiveBack);
     }
 
     [Fact]

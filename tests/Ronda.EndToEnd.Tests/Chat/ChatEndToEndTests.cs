@@ -124,13 +124,13 @@ public sealed class ChatEndToEndTests(EventServerFixture server) : IClassFixture
             elena.Host.Execute(() => ChatPair.Chat(elena).OnEndEdit("primera sin servidor"));
             elena.Host.Execute(() => ChatPair.Chat(elena).OnEndEdit("segunda sin servidor"));
             pair.PumpBoth(() => elena.App.Backend.InFlight == 0, "the failed store");
-            Assert.All(ChatPair.Bubbles(elena), b => Assert.EndsWith("⌚", ChatPair.Mark(b)));
+            Assert.All(ChatPair.Bubbles(elena), b => Assert.EndsWith("○", ChatPair.Mark(b)));
             Assert.Equal(2, ChatPair.Chat(elena).Outbox.Lines.Count);
 
             running = await EventServer.StartAsync(options);
             pair.PumpBoth(() => ChatPair.Chat(elena).Outbox.Lines.Count == 0, "the pending lines", seconds: 60);
             Assert.Equal(["primera sin servidor", "segunda sin servidor"], await HistoryTexts(ana, elena.Perfil.User.PerCodigo));
-            Assert.All(ChatPair.Bubbles(elena), b => Assert.DoesNotContain("⌚", ChatPair.Mark(b)));
+            Assert.All(ChatPair.Bubbles(elena), b => Assert.DoesNotContain("○", ChatPair.Mark(b)));
         }
         finally
         {

@@ -107,6 +107,23 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.HasDecoder);
     }
 
+    [Fact]
+    public void A_looping_player_goes_round_in_one_decoder_and_resumes_inside_the_video()
+    {
+        using var player = new FfmpegVideoPlayer(loop: true);
+        var frame = new Bitmap(64, 36, new byte[64 * 36 * 4]);
+        player.Play(_server.Address("video.mp4"), 64, 36);
+        // The video holds 50 frames: 70 shown means it went round without ending.
+        Assert.True(Until(player, frame, () => player.FramesShown >= 70 || player.State is VideoState.Ended or VideoState.Failed), player.Error);
+        Assert.Equal(VideoState.Playing, player.State);
+        player.Pause();
+        player.Resume();
+        Assert.True(Until(player, frame, () => player.FramesShown >= 80 || player.State is VideoState.Ended or VideoState.Failed), player.Error);
+        Assert.Equal(VideoState.Playing, player.State);
+        player.Stop();
+        Assert.False(player.HasDecoder);
+    }
+
     [Theory]
     [InlineData("no-existe.mp4")]
     [InlineData("texto.mp4")]

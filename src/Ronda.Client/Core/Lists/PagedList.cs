@@ -43,7 +43,8 @@ public sealed class PagedList<TRecord, TResponse> where TRecord : class where TR
         _feedback = feedback;
     }
 
-    public PagedListStyle Style { get; }
+    /// <summary>Replaceable before the first load (a list whose tag is an installation setting).</summary>
+    public PagedListStyle Style { get; set; }
 
     /// <summary>The row template (hidden in the layout); never destroyed.</summary>
     public UiNode Template { get; set; } = null!;

@@ -1,0 +1,77 @@
+using Dapper;
+using Ronda.Server.Profile;
+using Ronda.Server.Storage;
+
+namespace Ronda.Server.Directories;
+
+/// <summary>The people of a sponsor's company: those named its representatives, then the others of the same company.</summary>
+public sealed class RepresentativeStore(Database db)
+{
+    /// <summary>A company has few representatives; the list is one reply, so it is bounded.</summary>
+    public const int MaxRepresentatives = 50;
+
+    public List<RepresentantesData> Of(int sponsor)
+    {
+        using var c = db.Open();
+        var rows = c.Query<Row>(
+            """
+            SELECT p.codigo AS Codigo, p.nombre AS Nombre, p.apellido AS Apellido, p.avatar AS Avatar, p.telefono AS Telefono,
+                   MIN(CASE WHEN r.participante IS NOT NULL THEN r.orden ELSE 1000000 END) AS Orden
+            FROM sponsor s
+            JOIN participante p ON p.usuario_clave IS NOT NULL AND (
+                 p.codigo IN (SELECT participante FROM representante WHERE sponsor = s.codigo)
+                 OR (s.compania <> '' AND lower(p.compania) = lower(s.compania)))
+            LEFT JOIN representante r ON r.sponsor = s.codigo AND r.participante = p.codigo
+            WHERE s.codigo = @sponsor
+            GROUP BY p.codigo
+            ORDER BY Orden, p.orden, p.codigo
+            LIMIT @limit
+            """, new { sponsor, limit = MaxRepresentatives }).AsList();
+        var sectors = SectorTree.Load(db, c, rows.Select(r => r.Codigo).ToList());
+        return rows.Select(r => new RepresentantesData
+        {
+            Codigo = r.Codigo,
+            Nombre = r.Nombre,
+            Apellido = r.Apellido,
+            Avatar = r.Avatar,
+            LinkCall = CallLink(r.Telefono),
+            Sectores = sectors[r.Codigo],
+        }).ToList();
+    }
+
+    /// <summary>A telephone address of the digits alone, so a typed phone never becomes another kind of address.</summary>
+    public static string CallLink(string telefono)
+    {
+        var digits = new string(telefono.Where(char.IsAsciiDigit).ToArray());
+        if (digits.Length == 0) return "";
+        return "tel:" + (telefono.TrimStart().StartsWith('+') ? "+" : "") + digits;
+    }
+
+    private sealed class Row
+    {
+        public int Codigo { get; set; }
+        public string Nombre { get; set; } = "";
+        public string Apellido { get; set; } = "";
+        public string Avatar { get; set; } = "";
+        public string Telefono { get; set; } = "";
+        public long Orden { get; set; }
+    }
+}
+
+public sealed class RepresentantesData
+{
+    public int Codigo { get; set; }
+    public string Nombre { get; set; } = "";
+    public string Apellido { get; set; } = "";
+    public string Avatar { get; set; } = "";
+    public string LinkCall { get; set; } = "";
+    public List<PerfilSectoresData> Sectores { get; set; } = [];
+}
+
+public sealed class RepresentantesResponse
+{
+    public bool ERROR { get; init; }
+    public string MESSAGE { get; init; } = "";
+    public string EXCEPTION { get; init; } = "";
+    public IReadOnlyList<RepresentantesData> Representantes { get; init; } = [];
+}

@@ -1,0 +1,14 @@
+-- The participant classes that make up the partners' and the community lists (the exhibitors are
+-- the participants with a stand), and the people that represent each sponsor's company.
+CREATE TABLE lista_clase (
+    lista TEXT NOT NULL,
+    clase INTEGER NOT NULL,
+    PRIMARY KEY (lista, clase)
+);
+
+CREATE TABLE representante (
+    sponsor INTEGER NOT NULL,
+    participante INTEGER NOT NULL REFERENCES participante (codigo),
+    orden INTEGER NOT NULL,
+    PRIMARY KEY (sponsor, participante)
+);
