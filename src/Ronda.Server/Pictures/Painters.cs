@@ -51,14 +51,17 @@ public static class Painters
         return c;
     }
 
-    /// <summary>A phone-sized slide: title bar, a sketch of the screen, and a short explanation.</summary>
-    public static Canvas DemoSlide(string title, string body, int number, int total, int colorIndex, Sketch sketch, int width = 720, int height = 1280)
+    /// <summary>
+    /// A phone-sized slide: header, title, a sketch of the screen and a short explanation. The page
+    /// dots are the client's: only it knows which slides the user's profile type reaches.
+    /// </summary>
+    public static Canvas DemoSlide(string header, string title, string body, int colorIndex, Sketch sketch, int width = 720, int height = 1280)
     {
         var c = new Canvas(width, height);
         var accent = PaletteColor(colorIndex);
         c.VerticalGradient(Paper, accent.Mix(White, 0.75));
         c.FillRect(0, 0, width, 150, Brand);
-        c.Text("Guía de Ronda", width / 2f, 52, 40, White.Mix(Brand, 0.1), SKTextAlign.Center, bold: true);
+        c.Text(header, width / 2f, 52, 40, White.Mix(Brand, 0.1), SKTextAlign.Center, bold: true);
         var titleHeight = c.Paragraph(title, width / 2f, 190, width - 80, 56, Ink, SKTextAlign.Center, bold: true, maxLines: 2);
 
         // A sketch of the phone screen the slide explains.
@@ -69,15 +72,6 @@ public static class Painters
         SketchPainter.Draw(c, sketch, 146, top + 110, width - 292, 330, accent);
 
         c.Paragraph(body, width / 2f, top + 530, width - 100, 36, Ink, SKTextAlign.Center, maxLines: 6);
-
-        // Progress dots.
-        var dots = Math.Min(total, 16);
-        var start = width / 2f - (dots - 1) * 16;
-        for (var i = 0; i < dots; i++)
-        {
-            var current = i == (number - 1) % dots;
-            c.FillCircle(start + i * 32, height - 80, current ? 10 : 6, current ? Brand : Ink.Mix(White, 0.6));
-        }
         return c;
     }
 }
