@@ -42,6 +42,8 @@ public sealed class IdiomaController : FeatureController
         var menu = appController.menuController;
         ComboIdioma = menu.ScreenPerfilDatos.Require($"{PerfilDatosNodes.Datos}/{PerfilDatosNodes.ComboIdioma}").RequireComponent<Dropdown>();
         ComboIdiomaInicio = menu.ScreenPreLogin.Require(PreLoginNodes.ComboIdioma).RequireComponent<Dropdown>();
+        // Options keep the Spanish the code compares and the server stores (a profile's position); only their display follows the language.
+        App.Tree.OptionDisplay = traducirMensaje;
         getDataIdioma();
     }
 
@@ -106,13 +108,18 @@ public sealed class IdiomaController : FeatureController
     private static string Key(string text) => text.ToUpperInvariant().Trim();
 
     /// <summary>
-    /// Every tagged label of the interface, also those inside a panel hidden now (the guest form, a
-    /// screen's second button group): they would otherwise show Spanish when they appear.
+    /// Every tagged label and every input's placeholder of the interface, also those inside a panel
+    /// hidden now (the guest form, a screen's second button group): they would otherwise show Spanish
+    /// when they appear. Dropdowns show their options through the table (see OnStart) and take it here.
     /// </summary>
     private void ApplyToLabels()
     {
-        foreach (var label in App.Tree.Root.GetComponentsInChildren<Label>(includeInactive: true))
+        var root = App.Tree.Root;
+        foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
             if (label.Node.Tag == LayoutLoader.TranslateTag) label.Text = TranslateLabel(label.Text, Traducciones);
+        foreach (var input in root.GetComponentsInChildren<TextInput>(includeInactive: true))
+            if (input.Placeholder.Length > 0) input.Placeholder = TranslateLabel(input.Placeholder, Traducciones);
+        foreach (var dropdown in root.GetComponentsInChildren<Dropdown>(includeInactive: true)) dropdown.RefreshShownValue();
     }
 
     /// <summary>A label's text through the table: exact key, or the key without its colons plus ":"; capitals stay capitals.</summary>

@@ -24,6 +24,12 @@ public sealed partial class UiTree
     /// <summary>Where copy, cut and paste in text inputs go.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
+    /// <summary>
+    /// How dropdowns show their options (the interface's language); null shows them as they are. The
+    /// options themselves, which code reads, compares and sends, stay as they were set.
+    /// </summary>
+    public Func<string, string>? OptionDisplay { get; set; }
+
     /// <summary>Bumped by every layout pass that changed something; cached canvas rectangles compare against it.</summary>
     internal long LayoutStamp { get; private set; }
 

@@ -55,6 +55,42 @@ public class TranslationTests
     }
 
     [Fact]
+    public void Placeholders_and_dropdown_options_show_the_language_while_the_options_keep_their_spanish_value()
+    {
+        const string idiomas = """
+            {"ERROR":false,"MESSAGE":"","EXCEPTION":"","Idiomas":[
+              {"Codigo":"ESP","Descripcion":"ESPAÑOL","Traducciones":[]},
+              {"Codigo":"ENG","Descripcion":"ENGLISH","Traducciones":[
+                {"Codigo":"Su contraseña","Valor":"Your password"},{"Codigo":"Todos...","Valor":"All..."},
+                {"Codigo":"Gerente General","Valor":"General manager"}]}]}
+            """;
+        using var t = TestApp.Start(b => b.OnJson("/idiomas", idiomas));
+        var password = t.Screen(ScreenId.ScreenLogin).Require($"{LoginNodes.Registrados}/{LoginNodes.Clave}").RequireComponent<TextInput>();
+        var sector = t.Screen(ScreenId.ScreenDirectorio).GetComponentsInChildren<Dropdown>().First(d => d.Node.Name == "dropsector");
+        var cargo = t.Screen(ScreenId.ScreenPerfilDatos)
+            .Require($"{Ronda.Client.Profile.PerfilDatosNodes.Datos}/{Ronda.Client.Profile.PerfilDatosNodes.Cargo}/{Ronda.Client.Profile.PerfilDatosNodes.Dropdown}")
+            .RequireComponent<Dropdown>();
+        cargo.Value = cargo.Options.ToList().IndexOf("Gerente General");
+
+        Idioma(t).traducirPantalla("ENG");
+        Assert.Equal("Your password", password.Placeholder);
+        Assert.Equal("All...", sector.Caption!.Text);
+        Assert.Equal("Todos...", sector.CaptionText);
+        Assert.Equal("General manager", cargo.Caption!.Text);
+        Assert.Equal("Gerente General", cargo.CaptionText); // what the profile sends and matches on its next load
+        t.Menu.SwitchTo(ScreenId.ScreenPerfilDatos);
+        t.Pump();
+        Assert.True(t.Host.Tap(cargo.Node));
+        Assert.Contains(t.Host.DrawList.Commands, c => c.Text == "General manager");
+        Assert.DoesNotContain(t.Host.DrawList.Commands, c => c.Text == "Gerente General");
+
+        t.Host.PressBack();
+        Idioma(t).traducirPantalla("ESP");
+        Assert.Equal("Su contraseña", password.Placeholder);
+        Assert.Equal("Todos...", sector.Caption!.Text);
+    }
+
+    [Fact]
     public void English_to_portuguese_goes_back_through_spanish_and_back_to_spanish_restores_the_labels()
     {
         using var t = Start();

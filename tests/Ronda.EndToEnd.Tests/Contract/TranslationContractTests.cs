@@ -28,6 +28,9 @@ public sealed class TranslationFixture : IAsyncLifetime, IDisposable
     /// <summary>Every label of the built interface tagged for translation, with the text its layout gave it.</summary>
     public IReadOnlyList<(Label Label, string Text)> FixedTexts { get; private set; } = [];
 
+    /// <summary>The inputs' placeholders and the dropdowns' options as the layouts give them.</summary>
+    public IReadOnlyList<string> PlaceholdersAndOptions { get; private set; } = [];
+
     public IdiomaController Idioma => App.Controller<IdiomaController>();
 
     public async Task InitializeAsync()
@@ -57,6 +60,9 @@ public sealed class TranslationFixture : IAsyncLifetime, IDisposable
             .Where(l => l.Node.Tag == LayoutLoader.TranslateTag)
             .Select(l => (l, l.Text))
             .ToList();
+        PlaceholdersAndOptions = App.Tree.Root.GetComponentsInChildren<TextInput>(includeInactive: true).Select(i => i.Placeholder)
+            .Concat(App.Tree.Root.GetComponentsInChildren<Dropdown>(includeInactive: true).SelectMany(d => d.Options))
+            .Where(t => t.Trim().Length > 0).Distinct().ToList();
         if (!Host.PumpUntil(() => Idioma.Idiomas.Length > 0 && App.Backend.InFlight == 0, maxFrames: 3000))
             throw new InvalidOperationException("the languages reply did not arrive");
     }
@@ -110,6 +116,12 @@ public class TranslationContractTests(TranslationFixture f) : IClassFixture<Tran
         ["Tipo de perfil"] = [Por],
         ["Título"] = [Por],
         ["Todos"] = [Por],
+        ["Todos..."] = [Por],
+        ["Todas..."] = [Por],
+        ["https://"] = [Eng, Por],
+        ["Areas"] = [Eng],
+        ["Analista"] = [Por],
+        ["Consultor"] = [Por],
         ["Ver"] = [Por],
         ["Ver perfil"] = [Por],
         ["Ver"] = [Por],
@@ -130,6 +142,16 @@ public class TranslationContractTests(TranslationFixture f) : IClassFixture<Tran
         var table = Table(language);
         var missing = f.FixedTexts.Select(t => t.Text).Distinct()
             .Where(t => !StaysAsItIs(t, language) && !Covers(table, t))
+            .Order(StringComparer.Ordinal).ToList();
+        Assert.True(missing.Count == 0, $"{missing.Count} texts have no {language} translation:\n" + string.Join("\n", missing));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_placeholder_and_dropdown_option_of_the_layouts_has_a_translation(string language)
+    {
+        var table = Table(language);
+        var missing = f.PlaceholdersAndOptions.Where(t => !StaysAsItIs(t, language) && !Covers(table, t))
             .Order(StringComparer.Ordinal).ToList();
         Assert.True(missing.Count == 0, $"{missing.Count} texts have no {language} translation:\n" + string.Join("\n", missing));
     }

@@ -175,6 +175,9 @@ public sealed class Dropdown : UiComponent
 
     public string CaptionText => _value >= 0 && _value < _options.Count ? _options[_value] : "";
 
+    /// <summary>An option as the user sees it: through the tree's <see cref="UiTree.OptionDisplay"/>.</summary>
+    public string Shown(string option) => Node?.Tree?.OptionDisplay?.Invoke(option) ?? option;
+
     public void ClearOptions()
     {
         _options.Clear();
@@ -190,7 +193,7 @@ public sealed class Dropdown : UiComponent
 
     public void RefreshShownValue()
     {
-        if (Caption != null) Caption.Text = CaptionText;
+        if (Caption != null) Caption.Text = Shown(CaptionText);
         Changed();
     }
 

@@ -248,7 +248,7 @@ public sealed partial class UiTree
     private void DrawCaption(DrawList list, Dropdown d, RectF rect, RectF clip)
     {
         const float fontSize = 28;
-        var text = d.CaptionText;
+        var text = d.Shown(d.CaptionText);
         float w = TextMeasurer.MeasureWidth(text, fontSize, bold: false), lh = TextMeasurer.LineHeight(fontSize);
         var inner = clip.Intersect(TextInputGeometry.Inner(rect));
         if (inner.W <= 0 || inner.H <= 0) return;
@@ -290,7 +290,7 @@ public sealed partial class UiTree
             if (!r.Intersects(clip)) continue;
             if (i == popup.Dropdown.Value) list.Add(new DrawCommand(DrawKind.Rect, r, OptionHighlight));
             if (i > 0) list.Add(new DrawCommand(DrawKind.Rect, new RectF(r.X + 12, r.Y, r.W - 24, 1), OptionSeparator));
-            var text = options[i];
+            var text = popup.Dropdown.Shown(options[i]);
             float w = TextMeasurer.MeasureWidth(text, fs, bold: false);
             list.Add(new DrawCommand(DrawKind.Text, new RectF(r.X + 20, r.Y + (r.H - lh) / 2, w, lh), OptionText, Text: text, FontSize: fs));
         }
