@@ -86,6 +86,13 @@ public sealed class Bitmap
     /// <summary>Call (on the UI thread) after writing into <see cref="Rgba"/>, so the new pixels are shown.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>
+    /// True once the pixels have been rewritten in place (a video's frames, a camera preview): a renderer
+    /// updates its copy instead of making a new one, and needs no smaller levels of a picture that is
+    /// shown at about its own size and replaced a moment later.
+    /// </summary>
+    public bool Streamed => Version > 0;
+
     public static Bitmap Solid(int width, int height, byte r, byte g, byte b, byte a = 255)
     {
         var px = new byte[width * height * 4];
