@@ -16,7 +16,7 @@ namespace Ronda.Bench.Desktop;
 /// counted), resident memory and the texture cache's work; then the camera stops and the screen must
 /// go idle (no frame drawn). Rounds: the preview drawn at about its size, and at a third of it (the
 /// size at which a still picture would get mipmaps). Needs a display (xvfb-run -a -s '-screen 0 800x1400x24').
-/// Argument: seconds per round (default 20).
+/// Arguments: seconds per round (default 20), then a PNG file for the last frame drawn while the first round plays.
 /// </summary>
 public sealed class StreamedPictureBenchmark
 {
@@ -38,8 +38,8 @@ public sealed class StreamedPictureBenchmark
             var fonts = FontSet.Prepare(FontLocator.Locate(null, null), false, _ => { });
             window.UseFonts(fonts, _ => { });
             Console.WriteLine($"live preview 640x360 at 25 fps, {seconds:F0} s per round (load average before: {Load()}):");
-            Round(window, fonts, video, seconds, "drawn at about its size", new Vector2(700, 394));
-            Round(window, fonts, video, seconds, "drawn at a third of its size", new Vector2(213, 120));
+            Round(window, fonts, video, seconds, "drawn at about its size", new Vector2(700, 394), args.Length > 1 ? args[1] : null);
+            Round(window, fonts, video, seconds, "drawn at a third of its size", new Vector2(213, 120), null);
             Console.WriteLine($"load average after: {Load()}");
         }
         finally
@@ -48,7 +48,7 @@ public sealed class StreamedPictureBenchmark
         }
     }
 
-    private static void Round(DesktopWindow window, FontSet fonts, string video, double seconds, string what, Vector2 size)
+    private static void Round(DesktopWindow window, FontSet fonts, string video, double seconds, string what, Vector2 size, string? screenshot)
     {
         using var scanner = new QrCameraScanner(new QrCameraOptions { Input = video, FrameRate = 25, ScansPerSecond = 0.1f });
         var host = new AppHost(new FontTextMeasurer(fonts), new MemoryClipboard());
@@ -61,7 +61,7 @@ public sealed class StreamedPictureBenchmark
         int drawn = 0;
         var period = TimeSpan.FromSeconds(1 / 60.0);
 
-        void Frame()
+        void Frame(Action<byte[]>? capture = null)
         {
             long start = Stopwatch.GetTimestamp();
             window.PollInput();
@@ -71,9 +71,9 @@ public sealed class StreamedPictureBenchmark
             var preview = scanner.IsRunning ? scanner.Preview : null;
             if (picture.Bitmap != preview) picture.Bitmap = preview;
             host.RunFrame((float)period.TotalSeconds);
-            if (window.NeedsRedraw || host.DrawList.Version != drawnVersion)
+            if (capture != null || window.NeedsRedraw || host.DrawList.Version != drawnVersion)
             {
-                window.Draw(host.DrawList);
+                window.Draw(host.DrawList, capture);
                 drawnVersion = host.DrawList.Version;
                 drawn++;
             }
@@ -85,7 +85,8 @@ public sealed class StreamedPictureBenchmark
         while (clock.Elapsed < Warmup) Frame();
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        double cpu0 = self.TotalProcessorTime.TotalSeconds, first = ResidentMiB(), max = first;
+        double cpu0 = self.TotalProcessorTime.TotalSeconds, first = ResidentMiB(), max = first, heap0 = HeapMiB();
+        int gcs0 = GC.CollectionCount(0);
         long uploads0 = textures.Uploads, updates0 = textures.Updates;
         var upload0 = textures.UploadTime;
         drawn = 0;
@@ -101,7 +102,9 @@ public sealed class StreamedPictureBenchmark
         }
         double elapsed = clock.Elapsed.TotalSeconds;
         self.Refresh();
-        double cpu = (self.TotalProcessorTime.TotalSeconds - cpu0) / elapsed * 100, last = ResidentMiB();
+        double cpu = (self.TotalProcessorTime.TotalSeconds - cpu0) / elapsed * 100, last = ResidentMiB(), heap = HeapMiB();
+        int gcs = GC.CollectionCount(0) - gcs0;
+        if (screenshot != null) Frame(png => File.WriteAllBytes(screenshot, png));
         int shown = (scanner.Preview?.Version ?? 0) - shown0, drawnPlaying = drawn;
         long uploads = textures.Uploads - uploads0, updates = textures.Updates - updates0;
         double uploadMs = (textures.UploadTime - upload0).TotalMilliseconds;
@@ -114,7 +117,8 @@ public sealed class StreamedPictureBenchmark
         while (clock.Elapsed < IdleCheck) Frame();
 
         Console.WriteLine($"  {what} ({size.X:F0}x{size.Y:F0} of the 720-wide canvas):");
-        Console.WriteLine($"    CPU {cpu,5:F1} % of one core; resident {first:F0} MiB -> {last:F0} MiB (max {max:F0}, growth {last - first:+0;-0;0} MiB)");
+        Console.WriteLine($"    CPU {cpu,5:F1} % of one core; resident {first:F0} MiB -> {last:F0} MiB (max {max:F0}, growth {last - first:+0;-0;0} MiB); " +
+            $"managed heap {heap0:F0} -> {heap:F0} MiB, {gcs} collections");
         Console.WriteLine($"    {shown} camera frames, {drawnPlaying} frames drawn; {uploads} texture uploads, {updates} in-place updates, " +
             $"{uploadMs / Math.Max(1, uploads + updates):F2} ms each; {textures.Count} textures held");
         Console.WriteLine($"    camera stopped: {drawn} frames drawn in {IdleCheck.TotalSeconds:F0} s (idle screen: 0 expected)");
@@ -127,6 +131,8 @@ public sealed class StreamedPictureBenchmark
                 return long.Parse(line["VmRSS:".Length..].Replace("kB", "").Trim(), System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
         return double.NaN;
     }
+
+    private static double HeapMiB() => GC.GetTotalMemory(false) / (1024.0 * 1024);
 
     private static string Load() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ')[..3]) + $" on {Environment.ProcessorCount} cores";
 }
