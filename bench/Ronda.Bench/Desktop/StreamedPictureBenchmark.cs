@@ -15,7 +15,8 @@ namespace Ronda.Bench.Desktop;
 /// runner's redraw-on-change rule. Per round, this process's processor time (ffmpeg, a child, is not
 /// counted), resident memory and the texture cache's work; then the camera stops and the screen must
 /// go idle (no frame drawn). Rounds: the preview drawn at about its size, and at a third of it (the
-/// size at which a still picture would get mipmaps). Needs a display (xvfb-run -a -s '-screen 0 800x1400x24').
+/// size at which a still picture would get mipmaps). Last, the desktop app itself on the QR reader with
+/// that file as its camera (1280 × 720 at 15 fps), processor time and resident memory over a round. Needs a display (xvfb-run -a -s '-screen 0 800x1400x24').
 /// Arguments: seconds per round (default 20), then a PNG file for the last frame drawn while the first round plays.
 /// </summary>
 public sealed class StreamedPictureBenchmark
@@ -34,12 +35,15 @@ public sealed class StreamedPictureBenchmark
                 "testsrc2=size=1280x720:rate=25:duration=6", "-c:v", "ffv1", video]) { UseShellExecute = false })!)
                 ffmpeg.WaitForExit();
             DisplayProbe.EnsureDisplay();
-            using var window = DesktopWindow.Open("Ronda bench");
-            var fonts = FontSet.Prepare(FontLocator.Locate(null, null), false, _ => { });
-            window.UseFonts(fonts, _ => { });
             Console.WriteLine($"live preview 640x360 at 25 fps, {seconds:F0} s per round (load average before: {Load()}):");
-            Round(window, fonts, video, seconds, "drawn at about its size", new Vector2(700, 394), args.Length > 1 ? args[1] : null);
-            Round(window, fonts, video, seconds, "drawn at a third of its size", new Vector2(213, 120), null);
+            using (var window = DesktopWindow.Open("Ronda bench"))
+            {
+                var fonts = FontSet.Prepare(FontLocator.Locate(null, null), false, _ => { });
+                window.UseFonts(fonts, _ => { });
+                Round(window, fonts, video, seconds, "drawn at about its size", new Vector2(700, 394), args.Length > 1 ? args[1] : null);
+                Round(window, fonts, video, seconds, "drawn at a third of its size", new Vector2(213, 120), null);
+            }
+            Reader(folder, video, seconds);
             Console.WriteLine($"load average after: {Load()}");
         }
         finally
@@ -122,6 +126,34 @@ public sealed class StreamedPictureBenchmark
         Console.WriteLine($"    {shown} camera frames, {drawnPlaying} frames drawn; {uploads} texture uploads, {updates} in-place updates, " +
             $"{uploadMs / Math.Max(1, uploads + updates):F2} ms each; {textures.Count} textures held");
         Console.WriteLine($"    camera stopped: {drawn} frames drawn in {IdleCheck.TotalSeconds:F0} s (idle screen: 0 expected)");
+    }
+
+    private static void Reader(string folder, string video, double seconds)
+    {
+        var settings = Path.Combine(folder, "ronda.json");
+        File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["QRController.CameraInput"] = video }));
+        var script = Path.Combine(folder, "reader.txt");
+        File.WriteAllLines(script, ["wait 30", "run showQRLector 0"]);
+        string data = Path.Combine(folder, "data");
+        using (var seeding = new DesktopApp(["--data-dir", data]))
+        {
+            // The first start seeds the event; that work is not the reader's.
+            seeding.WaitForReport(Ronda.Desktop.Startup.StartupReport.Prefix, TimeSpan.FromSeconds(60));
+            Thread.Sleep(TimeSpan.FromSeconds(8));
+        }
+        using var app = new DesktopApp(["--data-dir", data, "--settings", settings, "--script", script]);
+        app.WaitForReport(Ronda.Desktop.Startup.StartupReport.Prefix, TimeSpan.FromSeconds(60));
+        Thread.Sleep(Warmup + TimeSpan.FromSeconds(2));
+        var clock = Stopwatch.StartNew();
+        double cpu0 = app.CpuSeconds(), first = app.ResidentMiB(), max = first;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(250);
+            max = Math.Max(max, app.ResidentMiB());
+        }
+        double cpu = (app.CpuSeconds() - cpu0) / clock.Elapsed.TotalSeconds * 100, last = app.ResidentMiB();
+        Console.WriteLine("  the desktop app on the QR reader, the file as its camera:");
+        Console.WriteLine($"    CPU {cpu,5:F1} % of one core (ffmpeg not counted); resident {first:F0} MiB -> {last:F0} MiB (max {max:F0}, growth {last - first:+0;-0;0} MiB)");
     }
 
     private static double ResidentMiB()
