@@ -12,7 +12,7 @@ namespace Ronda.Desktop;
 /// <summary>
 /// Opens the window, builds the app onto a host and runs the frame loop: the host's frame (events,
 /// ticks, tasks, layout, draw list), drawing, then input polled until the next frame is due. Ends
-/// when the window closes, the app quits or the screenshot is written.
+/// when the window closes, the app quits, SIGTERM or SIGINT arrive or the screenshot is written.
 /// </summary>
 /// <remarks>
 /// A frame is drawn only when its draw list differs from the last one drawn or the window needs it
@@ -30,6 +30,7 @@ public static class DesktopRunner
     /// <param name="server">The embedded event server, still starting; null when there is none.</param>
     public static int Run(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server = null)
     {
+        using var signals = ShutdownSignals.Listen();
         DisplayProbe.EnsureDisplay();
         // The app needs no window to be built, so it is built while the GL context is being made.
         var building = Task.Run(() => Build(options, launch, warn, server));
@@ -46,7 +47,7 @@ public static class DesktopRunner
         {
             bool ShowsHome() => StartupReport.Enabled && built.App?.Menu.ScreenActive == Ronda.Client.Navigation.ScreenId.ScreenHome;
             var script = options.ScriptFile is null ? null : InputScript.Load(options.ScriptFile);
-            Loop(options, window, host, built.Device, () =>
+            Loop(options, window, host, () => built.Device.QuitRequested || signals.Requested, () =>
             {
                 server?.Poll(host, built.App);
                 script?.Step(host, built.App, warn);
@@ -59,14 +60,14 @@ public static class DesktopRunner
         return 0;
     }
 
-    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, DesktopDevice device, Action everyFrame, Func<bool> showsHome)
+    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome)
     {
         var input = new RaylibInput();
         var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate, DisplayWait.TryOpen());
         int frame = 0;
         long drawnVersion = -1;
         var trim = IdleTrim.ForThisProcess();
-        while (!window.CloseRequested && !device.QuitRequested)
+        while (!window.CloseRequested && !quitRequested())
         {
             float elapsed = (float)pacer.BeginFrame();
             var transform = window.UpdateTransform();

@@ -101,6 +101,7 @@ public static class EventServer
         s.AddSingleton<ChallengeStore>();
         s.AddSingleton<PitchStore>();
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
+        PictureFonts.Use(options.FontPath);
         s.AddSingleton<ChatStore>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());

@@ -22,6 +22,12 @@ public sealed class ServerOptions
     public string PictureFolder { get; set; } = "";
 
     /// <summary>
+    /// TrueType font file of the drawn pictures (a "-Bold" file beside it gives the bold face); empty
+    /// looks for DejaVu Sans in the usual font folders.
+    /// </summary>
+    public string FontPath { get; set; } = "";
+
+    /// <summary>
     /// Address the server is reached at from outside ("https://ronda.example.com"), the start of the links
     /// it mails; empty means the first of <see cref="Urls"/> as it listens.
     /// </summary>

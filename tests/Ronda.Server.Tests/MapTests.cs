@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Ronda.Server.Pictures;
+using SkiaSharp;
 
 namespace Ronda.Server.Tests;
 
@@ -26,6 +27,33 @@ public sealed class MapTests(ServerFixture server)
             var logo = await server.Http.GetAsync(server.Server.BaseUrl + Routes.ImgExpositores + s.GetProperty("Reg").GetInt32() + "/" + s.GetProperty("ImgAvatar").GetString());
             Assert.True(logo.IsSuccessStatusCode, s.ToString());
         }
+    }
+
+    [Fact]
+    public async Task Every_pin_falls_on_its_stand_in_the_served_plan_picture()
+    {
+        var stands = await Stands();
+        using var plan = SKBitmap.Decode(await server.Http.GetByteArrayAsync(server.Server.BaseUrl + Routes.ImgParametros + "/" + Seed.DemoSeeder.PlanPicture));
+        var layout = new FloorLayout();
+        Assert.Equal((layout.Width, layout.Height), (plan.Width, plan.Height));
+        Assert.Equal((3200, 2000), (plan.Width, plan.Height));
+        foreach (var s in stands)
+        {
+            var drawn = layout.Stands.Single(d => s.GetProperty("Tipo").GetString() == "Stand " + d.Code);
+            // The stand's own fill where its pin stands, not the hall's floor nor a neighbour.
+            var expected = Painters.PaletteColor(drawn.Index).Mix(Painters.White, 0.6);
+            var pixel = plan.GetPixel((int)s.GetProperty("PointX").GetSingle(), (int)s.GetProperty("PointY").GetSingle());
+            Assert.True(Math.Abs(pixel.Red - expected.Red) + Math.Abs(pixel.Green - expected.Green) + Math.Abs(pixel.Blue - expected.Blue) < 12,
+                $"{drawn.Code}: {pixel} at the pin, {expected} drawn");
+        }
+    }
+
+    private async Task<List<JsonElement>> Stands()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.Server.BaseUrl + Routes.Mapa);
+        request.Headers.Add(Routes.AppIdHeader, ServerFixture.AppId);
+        using var response = await server.Http.SendAsync(request);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("MapaExpositores").EnumerateArray().ToList();
     }
 
     [Fact]

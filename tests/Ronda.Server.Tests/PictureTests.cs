@@ -8,9 +8,11 @@ public sealed class PictureTests(ServerFixture server)
     [Theory]
     [InlineData("/img/perfil/1/avatar_1.png", 256, 256)]
     [InlineData("/img/perfil/40/avatar_40.png", 256, 256)]
-    [InlineData("/img/parametros//plano.png", 1600, 1000)]
+    [InlineData("/img/parametros//plano.png", 3200, 2000)]
     [InlineData("/img/parametros/demo_01.png", 720, 1280)]
     [InlineData("/img/parametros/demo_16.png", 720, 1280)]
+    [InlineData("/img/parametros/demo_16_ENG.png", 720, 1280)]
+    [InlineData("/img/parametros/demo_01_POR.png", 720, 1280)]
     public async Task Generated_pictures_are_served_as_png(string path, int width, int height)
     {
         var bytes = await server.Http.GetByteArrayAsync(server.Server.BaseUrl + path);
@@ -44,6 +46,25 @@ public sealed class PictureTests(ServerFixture server)
         {
             using var r = await server.Http.GetAsync(server.Server.BaseUrl + Routes.ImgParametros + d.GetProperty("Valor").GetString());
             Assert.True(r.IsSuccessStatusCode);
+        }
+    }
+
+    [Theory]
+    [InlineData("ENG")]
+    [InlineData("POR")]
+    public async Task Each_language_has_its_own_drawing_of_every_slide_numbered_as_the_spanish_set(string language)
+    {
+        var reply = await server.PostAsync(Routes.Parametros, [("PERCODIGO", "")]);
+        var all = reply.GetProperty("Parametros").EnumerateArray().ToList();
+        var spanish = all.Where(p => p.GetProperty("Codigo").GetString() == "NameImageDemo").ToList();
+        var translated = all.Where(p => p.GetProperty("Codigo").GetString() == "NameImageDemo" + language).ToList();
+        Assert.Equal(spanish.Select(d => (d.GetProperty("Orden").GetInt32(), d.GetProperty("TipoPerfil").GetInt32())),
+            translated.Select(d => (d.GetProperty("Orden").GetInt32(), d.GetProperty("TipoPerfil").GetInt32())));
+        foreach (var (es, other) in spanish.Zip(translated))
+        {
+            var esPicture = await server.Http.GetByteArrayAsync(server.Server.BaseUrl + Routes.ImgParametros + es.GetProperty("Valor").GetString());
+            var picture = await server.Http.GetByteArrayAsync(server.Server.BaseUrl + Routes.ImgParametros + other.GetProperty("Valor").GetString());
+            Assert.NotEqual(esPicture, picture);
         }
     }
 }

@@ -49,6 +49,8 @@ public sealed class DirectoryServerBenchmark
                 new("SOLOEXPO", "0"), new("FLTACTIVOS", "0"), new("SECCODIGO", "0"), new("SECSUBCOD", "0"), new("CATCODIGO", "0"),
             ];
             HttpRequestMessage Directory(string search, int page) => LoadGenerator.Form(server.BaseUrl + Routes.Directorio, AppId, Page(search, page), token);
+            HttpRequestMessage List(string route, string search, int page) => LoadGenerator.Form(server.BaseUrl + route, AppId,
+                [new("PERCODIGO", code), new("FLTBUSCAR", search), new("PAGINA", page.ToString()), new("SECCODIGO", "0"), new("SECSUBCOD", "0")], token);
             static bool Ok(string b) => b.Contains("\"ERROR\":false", StringComparison.Ordinal);
             static bool Rows(string b) => b.Contains("\"PerCodigo\"", StringComparison.Ordinal);
 
@@ -65,6 +67,12 @@ public sealed class DirectoryServerBenchmark
                 ("directory last page", (_, _) => Directory("", lastPage), Rows),
                 ("directory search \"garcia\"", (_, _) => Directory("garcia", 0), Rows),
                 ("directory search \"ez\"", (_, _) => Directory("ez", 0), Ok),
+                ("exhibitors first pages", (_, n) => List(Routes.Expositores, "", n % 2), Ok),
+                ("partners first page", (_, _) => List(Routes.NosAcompanian, "", 0), Ok),
+                ("community first pages", (_, n) => List(Routes.Comunidad, "", n % 4), Ok),
+                ("community search \"garcia\"", (_, _) => List(Routes.Comunidad, "garcia", 0), Ok),
+                ("representatives of a sponsor", (_, n) => LoadGenerator.Form(server.BaseUrl + Routes.Representantes, AppId,
+                    [new("PERCODIGO", code), new("EXPREG", (1 + n % 12).ToString())], token), b => b.Contains("\"Codigo\"", StringComparison.Ordinal)),
             };
             var warm = TimeSpan.FromSeconds(1);
             foreach (var t in tests) await LoadGenerator.RunAsync("warm-up", http, loops, 2_000_000, warm, t.Make, t.Check);

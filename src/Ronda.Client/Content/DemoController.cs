@@ -10,8 +10,9 @@ namespace Ronda.Client.Content;
 /// The guided demo: a slideshow of full-screen pictures that explain the screens. The event
 /// parameters name the slides; this controller fetches and keeps their pictures and steps through
 /// the ones meant for the user's profile type. The navigator shows it above the current screen.
+/// The slides are shown in the interface's language when the parameters give a set for it.
 /// </summary>
-public sealed class DemoController : FeatureController
+public sealed partial class DemoController : FeatureController
 {
     /// <summary>The picture of the demo screen that shows the current slide.</summary>
     public const string FondoNode = "fondo";
@@ -41,6 +42,10 @@ public sealed class DemoController : FeatureController
     public int cargasPendientes { get; private set; }
 
     private DemoPictures _pictures = null!;
+    private DemoPageDots _puntos = null!;
+
+    /// <summary>The page dots under the slide.</summary>
+    public DemoPageDots PageDots => _puntos;
 
     protected override void OnStart()
     {
@@ -52,6 +57,7 @@ public sealed class DemoController : FeatureController
         // Slides are large: reading, decoding and encoding them stays off the frame.
         var cache = new ImageCache(App.Environment.DataFolder, App.Environment.Http, ThreadPoolWork.Instance, Log.Write) { Folder = pathImagenes };
         _pictures = new DemoPictures(cache, files, ThreadPoolWork.Instance, () => appController.UrlImageParametros, Log.Write);
+        _puntos = new DemoPageDots(appController.menuController.ScreenDemo);
     }
 
     /// <summary>Adds a slide named by the event parameters; its picture comes with <see cref="loadDemo"/>.</summary>
@@ -69,30 +75,36 @@ public sealed class DemoController : FeatureController
             txPantallas.Add(Placeholder);
             _ = getImagenPantalla(namePantallas[pos], pos);
         }
+        CargarIdioma(IdiomaInterfaz);
     }
 
     /// <summary>One slide's picture task; a failure keeps the placeholder and leaves the others alone.</summary>
     public async Task getImagenPantalla(string nombre, int pos)
     {
-        Bitmap? picture;
+        var picture = await Traer(nombre);
+        if (picture is null) return;
+        txPantallas[pos] = picture;
+        // A slide opened before its picture arrived shows it as soon as it is here.
+        if (indexPantalla == pos) fondo.Bitmap = Pantalla(pos);
+    }
+
+    /// <summary>A slide's picture from the data folder or the server; null when it cannot be had.</summary>
+    private async Task<Bitmap?> Traer(string nombre)
+    {
         cargasPendientes++;
         try
         {
-            picture = await _pictures.Fetch(nombre);
+            return await _pictures.Fetch(nombre);
         }
         catch (Exception e)
         {
             Log.Write($"Imagen de demo {nombre}: {e.Message}");
-            return;
+            return null;
         }
         finally
         {
             cargasPendientes--;
         }
-        if (picture is null) return;
-        txPantallas[pos] = picture;
-        // A slide opened before its picture arrived shows it as soon as it is here.
-        if (indexPantalla == pos) fondo.Bitmap = picture;
     }
 
     /// <summary>Goes to slide number <paramref name="index"/> (from 1); false when there is no such slide.</summary>
@@ -116,6 +128,8 @@ public sealed class DemoController : FeatureController
     {
         if (pos < 0 || pos >= txPantallas.Count) return;
         indexPantalla = pos;
-        fondo.Bitmap = txPantallas[pos];
+        CargarIdioma(IdiomaInterfaz);
+        fondo.Bitmap = Pantalla(pos);
+        _puntos.Show(tipoPerfilPantallas, txPantallas.Count, pos, TipoUsuario);
     }
 }

@@ -96,6 +96,9 @@ public sealed partial class ParametrosController : FeatureController
                     appController.demoController.agregarPantalla(parametro.Valor ?? "", parametro.TipoPerfil);
                     ConectarBotonInfo(parametro);
                     break;
+                case { } codigo when IdiomaDeDemo(codigo) is { } idioma:
+                    appController.demoController.agregarPantallaIdioma(idioma, parametro.Orden, parametro.Valor ?? "");
+                    break;
             }
         }
         appController.mapaDataController.loadMapa();
@@ -103,6 +106,13 @@ public sealed partial class ParametrosController : FeatureController
         parametrosLoaded = true;
         OcultarBotonesSinDemo();
     }
+
+    /// <summary>
+    /// The language of a translated slide's parameter: "NameImageDemo" followed by a language code
+    /// ("NameImageDemoENG"); null for any other kind.
+    /// </summary>
+    public static string? IdiomaDeDemo(string codigo) =>
+        codigo.Length > CodigoDemo.Length && codigo.StartsWith(CodigoDemo, StringComparison.Ordinal) ? codigo[CodigoDemo.Length..] : null;
 
     /// <summary>
     /// Hides the vote button's picture. A button that draws nothing would still take taps here,

@@ -69,6 +69,7 @@ public sealed class MessageController : FeatureController
     private void Show(string mensaje, UiNode group)
     {
         hidenMessage();
+        ScreenMessage.Tree?.Focus(null); // typing must not go on into a field under the dialog
         ScreenMessage.LocalPosition = Vector3.Zero;
         ScreenMessage.Require(MessageNodes.Texto).RequireComponent<Label>().Text = Translate(mensaje);
         group.SetActive(true);

@@ -44,10 +44,7 @@ public sealed partial class MenuController
         ScreenActive = ScreenId.ScreenPerfil;
     }
 
-    private void StartChatFromProfile(int percoddst, string pernomdst)
-    {
-        // The chat's own entry arrives with the chat feature; until then the button says so.
-        if (!App.TryRun("startChat", percoddst)) showMessageProximamente();
-        _ = pernomdst;
-    }
+    /// <summary>The chat with the profile's participant, under the company's name.</summary>
+    private void StartChatFromProfile(int percoddst, string pernomdst) =>
+        appController.chatController.startChat(null, percoddst, pernomdst);
 }

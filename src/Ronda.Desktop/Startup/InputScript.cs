@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ronda.Client;
 using Ronda.Platform.Hosting;
+using Ronda.Platform.Ui;
 
 namespace Ronda.Desktop.Startup;
 
@@ -8,7 +9,7 @@ namespace Ronda.Desktop.Startup;
 /// Scripted input for looking at a screen without a hand on the mouse (screenshots, demos): one step
 /// per line, run in order, one step per frame. Steps: "wait N" (frames), "idle" (until no backend
 /// call is in flight), "tap PATH", "type PATH TEXT", "run OPERATION [ARG]" (a bound operation; ARG a
-/// whole number or text). Lines starting with "#" are comments.
+/// whole number or text), "key NAME [shift]" (a key such as Tab or Enter, as pressed). Lines starting with "#" are comments.
 /// </summary>
 public sealed class InputScript
 {
@@ -55,6 +56,10 @@ public sealed class InputScript
                 case "run":
                     object? arg = parts.Length < 3 ? null : int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : parts[2];
                     if (app is null || !host.Execute(() => app.TryRun(parts[1], arg))) warn($"script: no operation {step[4..]}");
+                    break;
+                case "key":
+                    if (!Enum.TryParse<UiKey>(parts[1], ignoreCase: true, out var key)) warn($"script: no key {parts[1]}");
+                    else host.Key(key, parts.Length > 2 && parts[2] == "shift" ? KeyModifiers.Shift : KeyModifiers.None);
                     break;
                 default: warn($"script: unknown step \"{step}\""); break;
             }

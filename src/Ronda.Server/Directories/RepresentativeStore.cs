@@ -15,14 +15,15 @@ public sealed class RepresentativeStore(Database db)
         using var c = db.Open();
         var rows = c.Query<Row>(
             """
+            WITH m AS (
+                SELECT participante AS codigo, orden FROM representante WHERE sponsor = @sponsor
+                UNION ALL
+                SELECT p.codigo, 1000000 FROM sponsor s JOIN participante p ON p.compania = s.compania COLLATE NOCASE
+                WHERE s.codigo = @sponsor AND s.compania <> '')
             SELECT p.codigo AS Codigo, p.nombre AS Nombre, p.apellido AS Apellido, p.avatar AS Avatar, p.telefono AS Telefono,
-                   MIN(CASE WHEN r.participante IS NOT NULL THEN r.orden ELSE 1000000 END) AS Orden
-            FROM sponsor s
-            JOIN participante p ON p.usuario_clave IS NOT NULL AND (
-                 p.codigo IN (SELECT participante FROM representante WHERE sponsor = s.codigo)
-                 OR (s.compania <> '' AND lower(p.compania) = lower(s.compania)))
-            LEFT JOIN representante r ON r.sponsor = s.codigo AND r.participante = p.codigo
-            WHERE s.codigo = @sponsor
+                   MIN(m.orden) AS Orden
+            FROM m JOIN participante p ON p.codigo = m.codigo
+            WHERE p.usuario_clave IS NOT NULL
             GROUP BY p.codigo
             ORDER BY Orden, p.orden, p.codigo
             LIMIT @limit

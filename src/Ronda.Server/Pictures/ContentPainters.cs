@@ -1,3 +1,5 @@
+using SkiaSharp;
+
 namespace Ronda.Server.Pictures;
 
 /// <summary>Draws the sponsors' logos and banners of the demo event.</summary>
@@ -9,12 +11,10 @@ public static class ContentPainters
         var c = new Canvas(size, size);
         var color = Painters.PaletteColor(colorIndex);
         c.VerticalGradient(Painters.White, Painters.Paper);
-        c.FillRoundRect(size / 8, size / 8, size * 3 / 4, size * 3 / 4, size / 6, color);
-        c.FillCircle(size * 0.68, size * 0.32, size * 0.12, color.Mix(Painters.White, 0.45));
+        c.FillRoundRect(size / 8f, size / 8f, size * 3 / 4f, size * 3 / 4f, size / 6f, color);
+        c.FillCircle(size * 0.68f, size * 0.32f, size * 0.12f, color.Mix(Painters.White, 0.45));
         var initials = Initials(company);
-        var scale = Math.Max(2, size / (initials.Length > 2 ? 26 : 20));
-        var textHeight = (BitmapFont.GlyphHeight + BitmapFont.AccentRows) * scale;
-        BitmapFont.DrawCentered(c, initials, size / 2, (size - textHeight) / 2 + size / 24, scale, Painters.White);
+        c.TextCentered(initials, size / 2f, size / 2f, Canvas.FitSize(initials, size * 0.32f, size * 0.6f), Painters.White);
         return c;
     }
 
@@ -25,12 +25,9 @@ public static class ContentPainters
         var color = Painters.PaletteColor(colorIndex);
         c.VerticalGradient(color.Mix(Painters.White, 0.1), color.Mix(Painters.Ink, 0.35));
         for (var i = 0; i < 5; i++)
-            c.FillCircle(width - 80 - i * 90, height * 0.3 + i % 2 * 60, 70 - i * 8, new Canvas.Rgba(255, 255, 255, 22));
-        var lines = BitmapFont.Wrap(company.ToUpperInvariant(), 4, width - 80).Take(2).ToList();
-        for (var i = 0; i < lines.Count; i++) BitmapFont.Draw(c, lines[i], 40, 48 + i * BitmapFont.LineHeight(4), 4, Painters.White);
-        var sub = BitmapFont.Wrap(rubros, 2, width - 80).Take(2).ToList();
-        for (var i = 0; i < sub.Count; i++)
-            BitmapFont.Draw(c, sub[i], 40, 60 + lines.Count * BitmapFont.LineHeight(4) + i * BitmapFont.LineHeight(2), 2, Painters.White.Mix(color, 0.15));
+            c.FillCircle(width - 80 - i * 90, height * 0.3f + i % 2 * 60, 70 - i * 8, Painters.White.WithAlpha(22));
+        var nameHeight = c.Paragraph(company, 40, 44, width - 80, 44, Painters.White, bold: true, maxLines: 2);
+        c.Paragraph(rubros, 40, 60 + nameHeight, width - 80, 24, Painters.White.Mix(color, 0.15), maxLines: 2);
         return c;
     }
 

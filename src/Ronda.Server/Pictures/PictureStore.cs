@@ -1,5 +1,3 @@
-using StbImageWriteSharp;
-
 namespace Ronda.Server.Pictures;
 
 /// <summary>
@@ -21,13 +19,15 @@ public sealed class PictureStore
 
     public string Root { get; }
 
+    /// <summary>Writes a drawn picture as PNG (whole or not at all) and disposes of it.</summary>
     public void SavePng(Canvas canvas, string kind, string relativePath)
     {
+        byte[] png;
+        using (canvas) png = canvas.EncodePng();
         var path = Resolve(kind, relativePath) ?? throw new ArgumentException("Invalid picture path " + relativePath);
         System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var tmp = path + ".tmp";
-        using (var f = File.Create(tmp))
-            new ImageWriter().WritePng(canvas.Pixels, canvas.Width, canvas.Height, ColorComponents.RedGreenBlueAlpha, f);
+        File.WriteAllBytes(tmp, png);
         File.Move(tmp, path, overwrite: true);
     }
 

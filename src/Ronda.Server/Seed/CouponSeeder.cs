@@ -73,10 +73,8 @@ internal static class CouponSeeder
         var c = new Canvas(size, size);
         var color = Painters.PaletteColor(colorIndex + 3);
         c.VerticalGradient(color.Mix(Painters.White, 0.3), color.Mix(Painters.Ink, 0.2));
-        c.FillCircle(size * 0.2, size * 0.82, size * 0.3, new Canvas.Rgba(255, 255, 255, 30));
-        var scale = Math.Max(2, Math.Min(size / 18, (size - 32) / Math.Max(1, BitmapFont.Measure(text, 1))));
-        var textHeight = (BitmapFont.GlyphHeight + BitmapFont.AccentRows) * scale;
-        BitmapFont.DrawCentered(c, text, size / 2, (size - textHeight) / 2, scale, Painters.White);
+        c.FillCircle(size * 0.2f, size * 0.82f, size * 0.3f, Painters.White.WithAlpha(30));
+        c.TextCentered(text, size / 2f, size / 2f, Canvas.FitSize(text, size * 0.3f, size - 32), Painters.White);
         return c;
     }
 }

@@ -129,8 +129,6 @@ public static class DemoSeeder
     private static string Initials(string company) =>
         string.Concat(company.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(2).Select(w => w[0]));
 
-    internal static string DemoSlideFile(int number) => $"demo_{number:00}.png";
-
     private static void DrawPictures(List<Person> people, FloorLayout layout, PictureStore pictures)
     {
         Parallel.ForEach(people, p =>
@@ -142,9 +140,7 @@ public static class DemoSeeder
         foreach (var p in people.Where(p => p.Expositor))
             pictures.SavePng(Painters.Avatar(Initials(p.Compania), p.Color + 3), "expositores", $"{p.Codigo}/{Map.MapEndpoints.LogoFile(p.Codigo)}");
         pictures.SavePng(Painters.FloorPlan(layout, standNames), "parametros", PlanPicture);
-        var slides = SeedData.DemoSlides;
-        Parallel.For(0, slides.Length, i =>
-            pictures.SavePng(Painters.DemoSlide(slides[i].Titulo, slides[i].Texto, i + 1, slides.Length, i, slides[i].Sketch), "parametros", DemoSlideFile(i + 1)));
+        DemoSlideSeed.Draw(pictures);
     }
 
     private static void InsertEvent(IDbConnection c, IDbTransaction tx, ServerOptions options)
@@ -249,9 +245,7 @@ public static class DemoSeeder
         const string sql = "INSERT INTO parametro (reg, codigo, valor, orden, tipo, tipo_perfil) VALUES (@reg, @codigo, @valor, @orden, @tipo, @perfil)";
         c.Execute(sql, new { reg = 1, codigo = "NameImagePlano", valor = PlanPicture, orden = 0, tipo = "", perfil = 0 }, tx);
         c.Execute(sql, new { reg = 2, codigo = "PitcherVotar", valor = "", orden = 1, tipo = "", perfil = 0 }, tx);
-        var slides = SeedData.DemoSlides;
-        for (var i = 0; i < slides.Length; i++)
-            c.Execute(sql, new { reg = 10 + i, codigo = "NameImageDemo", valor = DemoSlideFile(i + 1), orden = i + 1, tipo = slides[i].Tipo, perfil = slides[i].TipoPerfil }, tx);
+        DemoSlideSeed.Insert(c, tx);
     }
 
     private static void InsertPageContent(IDbConnection c, IDbTransaction tx, ServerOptions options)

@@ -150,27 +150,6 @@ internal static class SeedData
         ]),
     ];
 
-    /// <summary>Guided-demo slides: info-button kind (empty: no button), title, text, profile type (0 all), screen sketch.</summary>
-    public static readonly (string Tipo, string Titulo, string Texto, int TipoPerfil, Sketch Sketch)[] DemoSlides =
-    [
-        ("", "Bienvenido a Ronda", "Avance para conocer cada pantalla. El botón de información de cada pantalla vuelve a esta guía.", 0, Sketch.Home),
-        ("TipoDemoDataPerfil", "Mi perfil", "Complete sus datos, elija su idioma y guarde: así los demás participantes lo encuentran.", 0, Sketch.Form),
-        ("TipoDemoAsistentes", "Asistentes", "Busque participantes por nombre, empresa o cargo y abra su perfil para conversar.", 0, Sketch.List),
-        ("TipoDemoActividades", "Actividades", "Consulte el programa por fecha, sala y disertante, y envíe preguntas a los oradores.", 0, Sketch.List),
-        ("TipoDemoQRCodigo", "Mi código QR", "Muestre su código para que otros guarden su contacto en un instante.", 0, Sketch.Qr),
-        ("TipoDemoQRRanking", "Ranking QR", "Sume puntos escaneando códigos y vea su posición en el ranking.", 0, Sketch.Ranking),
-        ("TipoDemoDesafiosMenu", "Desafíos", "Publique desafíos de negocio y responda los de otras empresas.", 0, Sketch.Tiles),
-        ("TipoDemoDesafiosOpenPerfil", "Desafíos abiertos", "Explore los desafíos abiertos y proponga su solución con una reunión.", 0, Sketch.List),
-        ("TipoDemoProductos", "Mis productos", "Marque los sectores, subsectores y categorías de lo que ofrece su empresa.", 0, Sketch.Form),
-        ("TipoDemoDirectorio", "Directorio", "Filtre por sector, vea solo expositores o sus favoritos, y pida reuniones.", 0, Sketch.List),
-        ("TipoDemoNosAcompanian", "Nos acompañan", "Conozca a las instituciones y empresas que acompañan el evento.", 0, Sketch.List),
-        ("TipoDemoExpositores", "Expositores", "Recorra los expositores y ubique su stand en el plano de la expo.", 0, Sketch.List),
-        ("TipoDemoCupones", "Cupones", "Aproveche los beneficios que ofrecen los expositores durante el evento.", 0, Sketch.Tiles),
-        ("TipoDemoComunidad", "Comunidad", "Encuentre a los miembros de la comunidad y a sus representantes.", 0, Sketch.List),
-        ("TipoDemoReuSolicitar", "Solicitar reunión", "Elija hasta tres horarios libres y envíe su solicitud de reunión.", 0, Sketch.Slots),
-        ("", "Su stand", "Como expositor, mantenga al día los datos de su stand y responda a tiempo las solicitudes de reunión.", 2, Sketch.Form),
-    ];
-
     public static readonly (string Titulo, string Cuerpo)[] News =
     [
         ("Abre la inscripción a la ronda de negocios", "Ya puede registrarse y completar su perfil para recibir solicitudes de reunión."),

@@ -39,6 +39,7 @@ internal sealed class DemoRobot(TestApp t)
     private UiNode Layer => t.Screen(ScreenId.ScreenDemo);
 
     public bool IsOpen => t.Menu.DemoVisible;
+    public DemoPageDots Dots => Demo.PageDots;
     public Bitmap? Shown => Demo.fondo.Bitmap;
 
     /// <summary>The width of the slide shown (the scripts give every slide its own width).</summary>

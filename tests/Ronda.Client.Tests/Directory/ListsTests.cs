@@ -188,6 +188,29 @@ public sealed class ListsTests
         Assert.Equal(refused, message.IsOpen && message.Text.Contains("Negocios", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_chat_button_of_a_community_profile_opens_the_chat_under_the_company_with_its_way_back()
+    {
+        using var t = Start(b => b.OnJson(ComunidadPath, Page(Located(5, "Agro Sur"))));
+        t.AppController.perfilController.User.PermisoUsaChat = "S";
+        OpenList(t, ComunidadPath);
+        t.Host.Execute(() => t.Menu.showPerfilComunidad(5));
+        t.Pump();
+        t.Tap(t.Screen(ScreenId.ScreenComunidadPerfil).Require(PerfilNodes.Info + "/" + PerfilNodes.BtnChat));
+        t.Pump();
+        Assert.Equal(ScreenId.ScreenChat, t.Menu.ScreenActive);
+        Assert.Equal(5, t.AppController.chatController.dataIdUserDestino);
+        Assert.Equal("Agro Sur", t.AppController.chatController.dataNombreUserDestino);
+        var chat = t.Screen(ScreenId.ScreenChat);
+        Assert.True(chat.Require(PerfilNodes.AtrasCom).ActiveSelf);
+        Assert.False(chat.Require(PerfilNodes.AtrasExp).ActiveSelf);
+        var message = new MessageRobot(t);
+        if (message.IsOpen) message.Accept();
+        t.Tap(chat.Require(PerfilNodes.AtrasCom));
+        t.Pump();
+        Assert.Equal(ScreenId.ScreenComunidadPerfil, t.Menu.ScreenActive);
+    }
+
     [Theory]
     [InlineData(120, 80, true)]
     [InlineData(0, 50, false)]

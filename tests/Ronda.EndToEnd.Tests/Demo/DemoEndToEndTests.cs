@@ -63,4 +63,33 @@ public sealed class DemoEndToEndTests(EventServerFixture server) : IClassFixture
         Assert.Equal(count, demo2.txPantallas.Count);
         Assert.DoesNotContain(http2.Gets, u => u.Contains("/img/", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void In_english_the_info_button_shows_the_english_slide_with_a_dot_per_slide_of_the_users_type()
+    {
+        using var client = StartClient(server.NewDataFolder());
+        var (host, app, http) = (client.Host, client.App, client.Http);
+        var demo = app.Controller<DemoController>();
+        var idioma = app.Controller<IdiomaController>();
+        var menu = app.Menu;
+        Assert.True(host.PumpUntil(() => AllSlidesArrived(demo) && idioma.Idiomas.Length > 0, maxFrames: 5000));
+        Assert.DoesNotContain(http.Gets, u => u.Contains("_ENG.png", StringComparison.Ordinal));
+
+        host.Execute(() => idioma.traducirPantalla("ENG"));
+        host.Execute(() => menu.SwitchTo(ScreenId.ScreenActividades));
+        Assert.True(host.Tap(menu.ScreenActividades.Require(ParametrosController.InfoButtonNode)));
+        Assert.True(host.PumpUntil(() => demo.cargasPendientes == 0, maxFrames: 5000));
+
+        var english = demo.NombresEnIdioma("ENG");
+        Assert.Equal(demo.namePantallas.Count, english.Count);
+        Assert.Equal(english.Count, http.Gets.Count(u => u.Contains("_ENG.png", StringComparison.Ordinal)));
+        Assert.Equal(demo.Pantalla(demo.indexPantalla), demo.fondo.Bitmap);
+        Assert.NotSame(demo.txPantallas[demo.indexPantalla], demo.fondo.Bitmap);
+
+        // The seeded exhibitors' slide is not for this user's type: one dot less than slides.
+        var tipo = app.Controller<PerfilController>().User.Tipo;
+        var reachable = demo.tipoPerfilPantallas.Count(t => t == 0 || t == tipo);
+        Assert.True(reachable < demo.namePantallas.Count);
+        Assert.Equal(reachable, demo.PageDots.Dots.Count(d => d.ActiveSelf));
+    }
 }

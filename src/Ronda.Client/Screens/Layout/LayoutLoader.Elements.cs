@@ -113,6 +113,7 @@ public sealed partial class LayoutLoader
         AddPanel(c, defaultFill: null);
         var button = c.Node.AddComponent<Button>();
         button.Interactable = c.Attrs.Bool("interactable") ?? true;
+        button.IsDefault = c.Attrs.Bool("default") ?? false;
         AddCaption(c);
         c.Bind("onClick", "click", run => () => button.OnClick.AddListener(() => run(null)));
         return c.Node;

@@ -5,6 +5,9 @@ public sealed class Button : UiComponent
     public bool Interactable { get; set; } = true;
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>The form's or dialog's main action, pressed by Enter.</summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>What a user's tap does: runs the click handlers when the button can be used.</summary>
     public void Click()
     {
@@ -16,6 +19,7 @@ public sealed class Button : UiComponent
         base.CopyTo(clone);
         var c = (Button)clone;
         c.Interactable = Interactable;
+        c.IsDefault = IsDefault;
         c.OnClick.CopyFrom(OnClick);
     }
 }

@@ -99,6 +99,15 @@ public sealed partial class UiTree
                     break;
             }
         }
+        if (FocusedControl?.Node == n || (FocusedInput?.Node == n && FocusedInput.IsFocused)) DrawFocusRing(list, n, rect);
+    }
+
+    private static void DrawFocusRing(DrawList list, UiNode n, RectF rect)
+    {
+        const float gap = 4;
+        var ring = new RectF(rect.X - gap, rect.Y - gap, rect.W + 2 * gap, rect.H + 2 * gap);
+        float radius = n.GetComponent<Panel>() is { } p ? MathF.Min(p.CornerRadius + gap, MathF.Min(ring.W, ring.H) / 2) : gap;
+        list.Add(new DrawCommand(DrawKind.RoundedRect, ring, UiColor.Transparent, radius, 0, 3, FocusRingColor));
     }
 
     private static void DrawPanel(DrawList list, Panel p, RectF rect, UiColor fill)

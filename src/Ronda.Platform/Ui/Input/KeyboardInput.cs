@@ -1,8 +1,9 @@
 namespace Ronda.Platform.Ui;
 
-// Keyboard focus and key routing: Tab walks the visible text inputs in tree order, Enter ends a
-// single-line edit, editing keys go to the focused input, and without focus the arrow and page keys
-// scroll the list under the pointer.
+// Keyboard focus and key routing: Tab walks the reachable inputs, buttons and toggles in tree order,
+// Enter ends a single-line edit and presses the form's default button, Enter or Space press the
+// focused button or toggle, editing keys go to the focused input, and without focus the arrow and
+// page keys scroll the list under the pointer.
 public sealed partial class UiTree
 {
     /// <summary>The text input receiving typed text, if any.</summary>
@@ -14,6 +15,7 @@ public sealed partial class UiTree
     /// </summary>
     public void Focus(TextInput? input)
     {
+        FocusedControl = null;
         if (FocusedInput == input) return;
         var old = FocusedInput;
         FocusedInput = null;
@@ -31,7 +33,7 @@ public sealed partial class UiTree
         input.BlinkTime = 0;
     }
 
-    /// <summary>Handles a key; false when it is not the tree's (the back key, unless it closed a list).</summary>
+    /// <summary>Handles a key; false when it is not the tree's (the back key, unless it closed a list; Enter with no default button to press).</summary>
     internal bool Key(UiKey key, KeyModifiers mods)
     {
         UpdateLayout();
@@ -52,14 +54,16 @@ public sealed partial class UiTree
         if (ti != null)
         {
             if (ti.KeyFilter?.Invoke(key) == true) return true;
-            if (key == UiKey.Enter)
+            if (key != UiKey.Enter) TextEditor.Key(ti, key, mods, Clipboard);
+            else if (ti.Multiline && (mods & KeyModifiers.Control) == 0) TextEditor.Insert(ti, "\n");
+            else
             {
-                if (ti.Multiline && (mods & KeyModifiers.Control) == 0) TextEditor.Insert(ti, "\n");
-                else Focus(null);
+                Focus(null);
+                PressDefaultButton(ti.Node);
             }
-            else TextEditor.Key(ti, key, mods, Clipboard);
             return true;
         }
+        if (key == UiKey.Enter) return PressFocusedControl() || PressDefaultButton(null);
         var sv = FindScrollView(HitTest(_pointer));
         if (sv != null)
         {
@@ -81,6 +85,7 @@ public sealed partial class UiTree
     {
         DropStaleState();
         if (_popup != null || string.IsNullOrEmpty(text)) return;
+        if (FocusedInput == null && text == " " && PressFocusedControl()) return;
         if (FocusedInput == null)
         {
             // Outside a text input, "+" and "-" zoom the plan under the pointer.
@@ -88,29 +93,5 @@ public sealed partial class UiTree
             return;
         }
         TextEditor.Insert(FocusedInput, text);
-    }
-
-    /// <summary>Focuses the next (or previous) usable text input on the canvas, in tree order, wrapping.</summary>
-    public void FocusNext(bool backwards = false)
-    {
-        UpdateLayout();
-        var canvas = new RectF(0, 0, CanvasSize.X, CanvasSize.Y);
-        var inputs = new List<TextInput>();
-        foreach (var ti in Root.GetComponentsInChildren<TextInput>(includeInactive: false))
-            if (ti.Interactable && ti.Enabled && !ti.Node.HiddenByToggle && ti.Node.Rect.Intersects(canvas)) inputs.Add(ti);
-        if (inputs.Count == 0) return;
-        int at = FocusedInput is null ? -1 : inputs.IndexOf(FocusedInput);
-        int next = at < 0
-            ? (backwards ? inputs.Count - 1 : 0)
-            : (at + (backwards ? inputs.Count - 1 : 1)) % inputs.Count;
-        var target = inputs[next];
-        Focus(target);
-        // An input scrolled out of its list comes into view, as users expect of Tab.
-        for (var n = target.Node.Parent; n != null; n = n.Parent)
-            if (n.GetComponent<ScrollView>() is { Enabled: true } sv && sv.Content != null)
-            {
-                UpdateLayout();
-                sv.ScrollIntoView(target.Node);
-            }
     }
 }

@@ -12,3 +12,6 @@ CREATE TABLE representante (
     orden INTEGER NOT NULL,
     PRIMARY KEY (sponsor, participante)
 );
+
+-- A sponsor's representatives include the people of its company, looked up by name.
+CREATE INDEX participante_compania ON participante (compania COLLATE NOCASE);
