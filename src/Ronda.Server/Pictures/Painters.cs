@@ -34,10 +34,10 @@ public static class Painters
         var c = new Canvas(layout.Width, layout.Height);
         c.VerticalGradient(Paper, Paper.Mix(Colors.Hex(0xDDE6D6), 0.6));
         c.StrokeRoundRect(20 * s, 20 * s, layout.Width - 40 * s, layout.Height - 40 * s, 8 * s, 6 * s, Ink);
-        // The entrance.
+        // The entrance. One picture serves every language: the screen above it carries the title,
+        // and the one word is given in the languages of the interface.
         c.FillRect(layout.Width / 2f - 90 * s, layout.Height - 26 * s, 180 * s, 12 * s, Brand);
-        c.Text("Entrada", layout.Width / 2f, layout.Height - 62 * s, 24 * s, Brand, SKTextAlign.Center, bold: true);
-        c.Text("Plano de la expo", 48 * s, 44 * s, 34 * s, Ink, bold: true);
+        c.Text("Entrada · Entrance", layout.Width / 2f, layout.Height - 62 * s, 24 * s, Brand, SKTextAlign.Center, bold: true);
         foreach (var stand in layout.Stands)
         {
             var taken = standNames.TryGetValue(stand.Code, out var name);
