@@ -36,7 +36,7 @@ public sealed class MapTests(ServerFixture server)
         using var plan = SKBitmap.Decode(await server.Http.GetByteArrayAsync(server.Server.BaseUrl + Routes.ImgParametros + "/" + Seed.DemoSeeder.PlanPicture));
         var layout = new FloorLayout();
         Assert.Equal((layout.Width, layout.Height), (plan.Width, plan.Height));
-        Assert.Equal((3200, 2000), (plan.Width, plan.Height));
+        Assert.Equal((1600 * FloorLayout.Scale, 1000 * FloorLayout.Scale), (plan.Width, plan.Height));
         foreach (var s in stands)
         {
             var drawn = layout.Stands.Single(d => s.GetProperty("Tipo").GetString() == "Stand " + d.Code);

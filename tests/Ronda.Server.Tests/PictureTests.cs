@@ -8,7 +8,7 @@ public sealed class PictureTests(ServerFixture server)
     [Theory]
     [InlineData("/img/perfil/1/avatar_1.png", 256, 256)]
     [InlineData("/img/perfil/40/avatar_40.png", 256, 256)]
-    [InlineData("/img/parametros//plano.png", 3200, 2000)]
+    [InlineData("/img/parametros//plano.png", 1600, 1000)]
     [InlineData("/img/parametros/demo_01.png", 720, 1280)]
     [InlineData("/img/parametros/demo_16.png", 720, 1280)]
     [InlineData("/img/parametros/demo_16_ENG.png", 720, 1280)]

@@ -2,12 +2,13 @@ namespace Ronda.Server.Pictures;
 
 /// <summary>
 /// Where the stands of the hall are: shared by the plan picture and the exhibitors' coordinates.
-/// The plan is drawn at twice the hall's base scale so that it stays sharp when the client zooms in.
+/// The client shows the plan at the picture's own size with its pins in picture pixels, so the scale is
+/// also how large the plan opens: 1 opens a stand about a third of the screen wide.
 /// </summary>
 public sealed class FloorLayout
 {
     /// <summary>Picture pixels per unit of the hall's base grid (a 1600 x 1000 hall).</summary>
-    public const int Scale = 2;
+    public const int Scale = 1;
 
     public sealed record Stand(int Index, string Code, int X, int Y, int W, int H)
     {
