@@ -80,7 +80,7 @@ public sealed class Bitmap
     /// <summary>Unique per instance, so a renderer can key its texture cache on it.</summary>
     public long Id { get; }
 
-    /// <summary>Bumped by <see cref="MarkChanged"/>; a renderer holding a copy of older pixels makes a new one.</summary>
+    /// <summary>Bumped by <see cref="MarkChanged"/>; a renderer holding a copy of older pixels refreshes it.</summary>
     public int Version { get; private set; }
 
     /// <summary>Call (on the UI thread) after writing into <see cref="Rgba"/>, so the new pixels are shown.</summary>
