@@ -13,6 +13,9 @@ namespace Ronda.Desktop.Rendering;
 /// A picture gets mipmaps only once it is drawn well below its size (a third more memory otherwise
 /// spent on levels never sampled), and a picture that can decode its pixels again lets them go once
 /// its texture is made: it is then held once, on the GPU, instead of twice.
+/// A streamed picture (<see cref="Bitmap.Streamed"/>: a video, a camera preview) writes each new frame
+/// into its existing texture while its size stays, never gets mipmaps, and its texture is freed at the
+/// end of the first drawn frame that does not show it.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -36,21 +39,25 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentQueue<long> _decoded = new();
     private readonly Action<Bitmap, Action> _decode;
     private readonly List<long> _doomed = [];
+    private readonly HashSet<long> _streamed = [];
     private readonly Func<Bitmap, bool, Texture2D> _upload;
+    private readonly Action<Texture2D, Bitmap> _update;
     private readonly Action<Texture2D> _free;
     private readonly Func<long> _timestamp;
     private long _frame, _spentThisFrame;
     private bool _waitingThisFrame;
 
     /// <summary>
-    /// GPU uploads (the picture, with mipmaps or not), decoding on the thread pool and the stopwatch by
-    /// default; tests pass their own (a decode gets the picture and what to call once its pixels are in).
+    /// GPU uploads (the picture, with mipmaps or not), in-place updates (a texture and the picture of its
+    /// size whose pixels it takes), decoding on the thread pool and the stopwatch by default; tests pass
+    /// their own (a decode gets the picture and what to call once its pixels are in).
     /// </summary>
     public TextureCache(Func<Bitmap, bool, Texture2D>? upload = null, Action<Texture2D>? free = null, Func<long>? timestamp = null,
-        Action<Bitmap, Action>? decode = null)
+        Action<Bitmap, Action>? decode = null, Action<Texture2D, Bitmap>? update = null)
     {
         _decode = decode ?? DecodeOnThreadPool;
         _upload = upload ?? Upload;
+        _update = update ?? Update;
         _free = free ?? Free;
         _timestamp = timestamp ?? System.Diagnostics.Stopwatch.GetTimestamp;
     }
@@ -64,13 +71,16 @@ public sealed unsafe class TextureCache : IDisposable
     public int Count => _entries.Count;
     public long Uploads { get; private set; }
 
+    /// <summary>Changed pictures whose new pixels went into their existing texture.</summary>
+    public long Updates { get; private set; }
+
     /// <summary>Times a picture waited for a later frame because this frame's upload budget was spent.</summary>
     public long Deferred { get; private set; }
 
     /// <summary>True when the last drawn frame left a picture waiting: the next frame has to be drawn too.</summary>
     public bool Waiting { get; private set; }
 
-    /// <summary>Time spent uploading since the cache was made (texture creation and mipmaps).</summary>
+    /// <summary>Time spent uploading since the cache was made (texture creation, mipmaps and in-place updates).</summary>
     public TimeSpan UploadTime => TimeSpan.FromSeconds(_uploadTicks / (double)System.Diagnostics.Stopwatch.Frequency);
 
     private long _uploadTicks;
@@ -90,7 +100,7 @@ public sealed unsafe class TextureCache : IDisposable
     public Texture2D Get(Bitmap bitmap, float drawnScale = 1)
     {
         bool known = _entries.TryGetValue(bitmap.Id, out var entry);
-        bool mipmaps = drawnScale < MipmapBelow;
+        bool mipmaps = drawnScale < MipmapBelow && !bitmap.Streamed;
         bool stale = known && (entry!.Version != bitmap.Version || (mipmaps && !entry.Mipmaps));
         if ((!known || stale) && !bitmap.HasPixels && bitmap.Reloadable)
         {
@@ -114,16 +124,37 @@ public sealed unsafe class TextureCache : IDisposable
             _entries[bitmap.Id] = entry;
             Uploads++;
         }
+        else if (stale && CanUpdateInPlace(entry!, bitmap))
+        {
+            TimedUpdate(entry!.Texture, bitmap);
+            entry.Version = bitmap.Version;
+            Updates++;
+        }
         else if (stale)
         {
             _free(entry!.Texture);
-            entry.Mipmaps |= mipmaps;
+            // A picture now streamed drops the levels it had as a still one: they would be stale at every frame.
+            entry.Mipmaps = !bitmap.Streamed && (entry.Mipmaps || mipmaps);
             entry.Texture = TimedUpload(bitmap, entry.Mipmaps);
             entry.Version = bitmap.Version;
             Uploads++;
         }
+        if (bitmap.Streamed) _streamed.Add(bitmap.Id);
         entry!.LastUsed = _frame;
         return entry.Texture;
+    }
+
+    private static bool CanUpdateInPlace(Entry entry, Bitmap bitmap) =>
+        bitmap.Streamed && !entry.Mipmaps && entry.Texture.Id != 0
+        && entry.Texture.Width == bitmap.Width && entry.Texture.Height == bitmap.Height;
+
+    private void TimedUpdate(Texture2D texture, Bitmap bitmap)
+    {
+        long start = _timestamp();
+        _update(texture, bitmap);
+        long spent = Math.Max(1, _timestamp() - start);
+        _uploadTicks += spent;
+        _spentThisFrame += spent;
     }
 
     private Texture2D TimedUpload(Bitmap bitmap, bool mipmaps)
@@ -145,13 +176,17 @@ public sealed unsafe class TextureCache : IDisposable
         while (_decoded.TryDequeue(out long id)) _decoding.Remove(id);
         Waiting = _waitingThisFrame;
         _waitingThisFrame = false;
-        if (_frame % SweepEvery != 0) return;
-        foreach (var (id, e) in _entries)
-            if (_frame - e.LastUsed > IdleFrames || !e.Bitmap.TryGetTarget(out _)) _doomed.Add(id);
+        // A frame is cheap to upload again, a few megabytes of video texture are not cheap to keep.
+        foreach (var id in _streamed)
+            if (_entries[id].LastUsed < _frame - 1) _doomed.Add(id);
+        if (_frame % SweepEvery == 0)
+            foreach (var (id, e) in _entries)
+                if (_frame - e.LastUsed > IdleFrames || !e.Bitmap.TryGetTarget(out _)) _doomed.Add(id);
         foreach (var id in _doomed)
         {
-            _free(_entries[id].Texture);
-            _entries.Remove(id);
+            if (!_entries.Remove(id, out var doomed)) continue; // named twice
+            _free(doomed.Texture);
+            _streamed.Remove(id);
         }
         _doomed.Clear();
     }
@@ -186,6 +221,8 @@ public sealed unsafe class TextureCache : IDisposable
         return texture;
     }
 
+    private static void Update(Texture2D texture, Bitmap bitmap) => Raylib.UpdateTexture(texture, bitmap.Rgba);
+
     private static void DecodeOnThreadPool(Bitmap bitmap, Action done) =>
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
@@ -202,5 +239,6 @@ public sealed unsafe class TextureCache : IDisposable
     {
         foreach (var e in _entries.Values) _free(e.Texture);
         _entries.Clear();
+        _streamed.Clear();
     }
 }

@@ -80,11 +80,18 @@ public sealed class Bitmap
     /// <summary>Unique per instance, so a renderer can key its texture cache on it.</summary>
     public long Id { get; }
 
-    /// <summary>Bumped by <see cref="MarkChanged"/>; a renderer holding a copy of older pixels makes a new one.</summary>
+    /// <summary>Bumped by <see cref="MarkChanged"/>; a renderer holding a copy of older pixels refreshes it.</summary>
     public int Version { get; private set; }
 
     /// <summary>Call (on the UI thread) after writing into <see cref="Rgba"/>, so the new pixels are shown.</summary>
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// True once the pixels have been rewritten in place (a video's frames, a camera preview): a renderer
+    /// updates its copy instead of making a new one, and needs no smaller levels of a picture that is
+    /// shown at about its own size and replaced a moment later.
+    /// </summary>
+    public bool Streamed => Version > 0;
 
     public static Bitmap Solid(int width, int height, byte r, byte g, byte b, byte a = 255)
     {

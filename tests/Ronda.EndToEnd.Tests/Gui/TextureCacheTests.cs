@@ -10,11 +10,13 @@ public class TextureCacheTests
     private readonly List<uint> _freed = [];
     private readonly List<bool> _mipmapped = [];
     private readonly List<long> _decodes = [];
+    private readonly List<(uint Texture, byte FirstRed)> _updated = [];
     private readonly TextureCache _cache;
 
     public TextureCacheTests() => _cache = new TextureCache(
         (b, mipmaps) => { _ = b.Rgba; _uploaded.Add(b.Id); _mipmapped.Add(mipmaps); return new Texture2D { Id = (uint)_uploaded.Count, Width = b.Width, Height = b.Height }; },
-        t => _freed.Add(t.Id), decode: (b, done) => { _decodes.Add(b.Id); _ = b.Rgba; done(); });
+        t => _freed.Add(t.Id), decode: (b, done) => { _decodes.Add(b.Id); _ = b.Rgba; done(); },
+        update: (t, b) => _updated.Add((t.Id, b.Rgba[0])));
 
     private void Frames(int n, params Bitmap[] drawn)
     {
@@ -53,16 +55,61 @@ public class TextureCacheTests
     }
 
     [Fact]
-    public void APictureMarkedChangedIsUploadedAgainOnceAndItsOldTextureFreed()
+    public void APictureRewrittenInPlaceTakesEachNewFrameIntoItsOneTexture()
     {
-        var photo = Bitmap.Solid(2, 2, 0, 0, 0);
-        Frames(3, photo);
-        photo.Rgba[0] = 255;
-        photo.MarkChanged();
-        Frames(3, photo);
+        var video = Bitmap.Solid(8, 4, 0, 0, 0);
+        for (byte frame = 1; frame <= 3; frame++)
+        {
+            video.Rgba[0] = frame;
+            video.MarkChanged();
+            Frames(2, video); // the second frame shows the same pixels: nothing to send
+        }
 
-        Assert.Equal([photo.Id, photo.Id], _uploaded);
+        Assert.Equal([video.Id], _uploaded); // with the first frame's pixels
+        Assert.Equal([(1u, (byte)2), (1u, (byte)3)], _updated);
+        Assert.Equal(2, _cache.Updates);
+        Assert.Empty(_freed);
+        Assert.Equal(1u, _cache.Get(video).Id);
+    }
+
+    [Fact]
+    public void AStreamedPictureNeverGetsMipmapsAndAStillOneDropsThemOnceRewritten()
+    {
+        var video = Bitmap.Solid(160, 90, 0, 0, 0);
+        video.MarkChanged();
+        _cache.Get(video, 0.3f);
+        _cache.EndFrame();
+        var camera = Bitmap.Solid(160, 90, 0, 0, 0);
+        _cache.Get(camera, 0.3f); // drawn once, black, before its first frame
+        _cache.EndFrame();
+        Assert.Equal([false, true], _mipmapped);
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            camera.MarkChanged();
+            _cache.Get(camera, 0.3f);
+            _cache.EndFrame();
+        }
+        Assert.Equal([false, true, false], _mipmapped); // levels of a frame would be stale at the next one
+        Assert.Equal([1u, 2u], _freed); // the video, no longer drawn, and the camera's texture with levels
+        Assert.Equal([(3u, (byte)0), (3u, (byte)0)], _updated);
+    }
+
+    [Fact]
+    public void AStreamedPictureNoLongerDrawnIsFreedAtOnceAndAStillOneIsKept()
+    {
+        var firstVideo = Bitmap.Solid(8, 4, 0, 0, 0);
+        var photo = Bitmap.Solid(2, 2, 0, 0, 0);
+        firstVideo.MarkChanged();
+        Frames(3, firstVideo, photo);
+        var nextVideo = Bitmap.Solid(16, 8, 0, 0, 0); // another size comes as another picture
+        nextVideo.MarkChanged();
+        Frames(1, nextVideo, photo);
+
         Assert.Equal([1u], _freed);
+        Assert.Equal(2, _cache.Count);
+        Frames(1, photo); // the video's sheet closed
+        Assert.Equal([1u, 3u], _freed);
         Assert.Equal(2u, _cache.Get(photo).Id);
     }
 
