@@ -19,12 +19,14 @@ internal sealed class LiveClient : IDisposable
 {
     private readonly HttpTransport _http = new();
 
-    public LiveClient(RunningServer server, string appId, string dataFolder, Func<InstallationSettings, InstallationSettings>? settingsOverride = null)
+    /// <param name="measurer">How text is measured; the fixed test metrics unless a test measures with the real fonts.</param>
+    public LiveClient(RunningServer server, string appId, string dataFolder, Func<InstallationSettings, InstallationSettings>? settingsOverride = null,
+        ITextMeasurer? measurer = null)
     {
         DataFolder = dataFolder;
         Http = new CountingTransport(_http);
         // Real I/O against a real server: on a loaded machine the seeded pictures alone can take longer than the host's default bound.
-        Host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard()) { PumpTimeout = TimeSpan.FromSeconds(60) };
+        Host = new AppHost(measurer ?? new FixedTextMeasurer(), new MemoryClipboard()) { PumpTimeout = TimeSpan.FromSeconds(60) };
         var settings = InstallationSettings.Defaults()
             .With("AppController.UrlGlobal", server.BaseUrl)
             .With("AppController.AppID", appId)

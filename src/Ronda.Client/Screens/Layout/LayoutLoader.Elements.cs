@@ -76,6 +76,7 @@ public sealed partial class LayoutLoader
         label.Text = (a.Optional(textAttribute) ?? "").Replace("\\n", "\n");
         label.Color = a.Color("color") ?? label.Color;
         label.FontSize = a.Float("fontSize") ?? label.FontSize;
+        label.MinFontSize = a.Float("minFontSize") ?? 0;
         label.Alignment = a.Choice("align", LayoutValues.Alignments) ?? label.Alignment;
         label.Wrap = a.Bool("wrap") ?? label.Wrap;
         label.Bold = a.Bool("bold") ?? false;

@@ -20,6 +20,14 @@ public sealed class Label : UiComponent
     public bool Wrap { get => _wrap; set { _wrap = value; Changed(); } }
     public bool Bold { get => _bold; set { _bold = value; Changed(); } }
 
+    /// <summary>
+    /// When above zero, a text that does not fit its box (a word wider than it, more lines than it
+    /// holds) is drawn a step smaller, down to this size, rather than cut.
+    /// </summary>
+    public float MinFontSize { get => _minFontSize; set { _minFontSize = value; Changed(); } }
+
+    private float _minFontSize;
+
     /// <summary>Lines broken for the last width drawn; rebuilt when the text, size, wrap or width change.</summary>
     internal LabelLines? Lines;
 
@@ -27,7 +35,7 @@ public sealed class Label : UiComponent
     {
         base.CopyTo(clone);
         var c = (Label)clone;
-        (c._text, c._color, c._fontSize, c._align, c._wrap, c._bold) = (_text, _color, _fontSize, _align, _wrap, _bold);
+        (c._text, c._color, c._fontSize, c._align, c._wrap, c._bold, c._minFontSize) = (_text, _color, _fontSize, _align, _wrap, _bold, _minFontSize);
     }
 }
 

@@ -145,8 +145,9 @@ public sealed partial class UiTree
         if (l.Text.Length == 0 || l.Color.A == 0) return;
         var scale = n.WorldScale;
         float w = n.LocalRect.W, h = n.LocalRect.H;
-        var lines = LabelLines.For(l, w, TextMeasurer);
-        float lh = TextMeasurer.LineHeight(l.FontSize);
+        var lines = LabelLines.For(l, w, h, TextMeasurer);
+        float fontSize = lines.FontSize;
+        float lh = TextMeasurer.LineHeight(fontSize);
         int fits = Math.Max(1, (int)MathF.Floor((h + 0.5f) / lh));
         int count = Math.Min(lines.LineTexts.Length, fits);
         float blockH = count * lh;
@@ -172,7 +173,7 @@ public sealed partial class UiTree
             };
             var lineRect = new RectF(rect.X + x * sx, rect.Y + (y0 + i * lh) * sy, lw * sx, lh * sy);
             if (lines.LineTexts[i].Length == 0 || !lineRect.Intersects(textClip)) continue;
-            list.Add(new DrawCommand(DrawKind.Text, lineRect, l.Color, Text: lines.LineTexts[i], FontSize: l.FontSize * sy, Bold: l.Bold));
+            list.Add(new DrawCommand(DrawKind.Text, lineRect, l.Color, Text: lines.LineTexts[i], FontSize: fontSize * sy, Bold: l.Bold));
         }
         if (overflow) list.Add(new DrawCommand(DrawKind.ClipPop, clip, UiColor.Transparent));
     }

@@ -12,18 +12,47 @@ internal sealed class LabelLines
     public float[] LineWidths = [];
     public float MaxWidth;
 
-    public static LabelLines For(Label label, float width, ITextMeasurer m)
+    /// <summary>The lines of the label in its box: at its size, or for a shrinking label the largest step that fits.</summary>
+    public static LabelLines For(Label label, float width, float height, ITextMeasurer m)
+    {
+        bool shrinks = label.MinFontSize > 0 && label.MinFontSize < label.FontSize;
+        if (shrinks && label.Lines is { } fitted && fitted.FitHeight == height && fitted.FittedFrom == label.FontSize
+            && fitted.Text == label.Text && fitted.Wrap == label.Wrap && fitted.Bold == label.Bold && MathF.Abs(fitted.Width - width) < 0.01f)
+            return fitted;
+        var lines = Break(label, label.FontSize, width, m);
+        if (!shrinks) return lines;
+        float size = label.FontSize;
+        while (!Fits(lines, width, height, m) && size > label.MinFontSize)
+        {
+            size = MathF.Max(label.MinFontSize, size - ShrinkStep);
+            lines = Break(label, size, width, m);
+        }
+        lines.FitHeight = height;
+        lines.FittedFrom = label.FontSize;
+        return lines;
+    }
+
+    private const float ShrinkStep = 2;
+
+    /// <summary>For a shrinking label: the box height and the label's own size these lines were fitted for.</summary>
+    private float FitHeight = -1, FittedFrom = -1;
+
+    private static bool Fits(LabelLines lines, float width, float height, ITextMeasurer m) =>
+        lines.MaxWidth <= width + 0.5f && lines.LineTexts.Length * m.LineHeight(lines.FontSize) <= height + 0.5f;
+
+    private static LabelLines Break(Label label, float fontSize, float width, ITextMeasurer m)
     {
         var cache = label.Lines ??= new LabelLines();
-        if (cache.Text == label.Text && cache.FontSize == label.FontSize && cache.Wrap == label.Wrap && cache.Bold == label.Bold
+        if (cache.Text == label.Text && cache.FontSize == fontSize && cache.Wrap == label.Wrap && cache.Bold == label.Bold
             && (!label.Wrap || MathF.Abs(cache.Width - width) < 0.01f) && cache.LineTexts.Length > 0)
             return cache;
+        cache.FitHeight = cache.FittedFrom = -1;
         cache.Text = label.Text;
-        cache.FontSize = label.FontSize;
+        cache.FontSize = fontSize;
         cache.Wrap = label.Wrap;
         cache.Bold = label.Bold;
         cache.Width = width;
-        TextLayout.BreakLines(label.Text, label.FontSize, label.Bold, width, label.Wrap, m, cache._scratch);
+        TextLayout.BreakLines(label.Text, fontSize, label.Bold, width, label.Wrap, m, cache._scratch);
         var lines = cache._scratch;
         cache.LineTexts = new string[lines.Count];
         cache.LineWidths = new float[lines.Count];
