@@ -58,6 +58,10 @@ public sealed class DirectorioController : FeatureController
     private PagedList<DirectorioData, DirectorioResponse> _list = null!;
     private RowPictures<DirectorioData> _pictures = null!;
 
+    /// <summary>What an empty list says: a search or filter without matches, and the favourites before any is marked.</summary>
+    public const string SinCoincidencias = "Ningún participante coincide con la búsqueda";
+    public const string SinFavoritos = "Marque participantes con ★ para verlos aquí";
+
     public ImageCache Pictures { get; private set; } = null!;
 
     /// <summary>The list's paging machinery (tests and benchmarks read its counters).</summary>
@@ -97,6 +101,7 @@ public sealed class DirectorioController : FeatureController
         };
         _list.Template = perfilBase;
         _list.Content = Contenedor;
+        _list.EmptyState = screen.Require(DirectorioNodes.Vacio);
 
         // Only the toggle that turns on opens its mode, so one tap makes one request.
         var menu = appController.menuController;
@@ -126,6 +131,9 @@ public sealed class DirectorioController : FeatureController
     public void loadDirectorio(int tipo)
     {
         tipoBusqueda = tipo;
+        bool favourites = appController.menuController.BarraBotones.Find(DirectorioNodes.BarFavorito)?.GetComponent<Toggle>() is { IsOn: true };
+        Screen.Require(DirectorioNodes.VacioTexto).RequireComponent<Label>().Text =
+            appController.idiomaController.traducirMensaje(favourites ? SinFavoritos : SinCoincidencias);
         _list.Load();
     }
 

@@ -18,6 +18,8 @@ public static class DirectorioNodes
     public const string BtnAceptar = "filtros/tarjeta/btnaceptar";
     public const string RecomendadosMsg = "recomendadosmsg";
     public const string Scroll = "scroll";
+    public const string Vacio = "vacio";
+    public const string VacioTexto = "vacio/texto";
     public const string Content = "scroll/Viewport/Content";
     public const string RowTemplate = "scroll/Viewport/Content/perfilBase";
     public const string RowTemplateDesafiosOpen = "scroll/Viewport/Content/perfilBaseDesafiosOpen";

@@ -45,6 +45,31 @@ public sealed class DirectoryListTests
     }
 
     [Fact]
+    public void An_empty_search_and_empty_favourites_say_what_to_do_and_rows_hide_the_message()
+    {
+        var (t, dir) = Start(b => b.On(ListPath,
+            ScriptedReply.Json(Page()), ScriptedReply.Json(Page(Person(5, "Valentina"))), ScriptedReply.Json(Page())));
+        using var _ = t;
+        var empty = dir.Screen.Require(DirectorioNodes.Vacio);
+        string Message() => dir.Screen.Require(DirectorioNodes.VacioTexto).RequireComponent<Label>().Text;
+        dir.Open();
+        t.Settle();
+        Assert.True(empty.ActiveInHierarchy);
+        Assert.Equal(DirectorioController.SinCoincidencias, Message());
+
+        dir.Search("val");
+        t.Settle();
+        Assert.Equal(["Perfil_5"], dir.RowNames);
+        Assert.False(empty.ActiveSelf);
+
+        t.Menu.BarraBotones.Require(DirectorioNodes.BarFavorito).RequireComponent<Toggle>().SetIsOnWithoutNotify(true);
+        dir.Open();
+        t.Settle();
+        Assert.True(empty.ActiveInHierarchy);
+        Assert.Equal(DirectorioController.SinFavoritos, Message());
+    }
+
+    [Fact]
     public void Scrolling_past_sixty_percent_appends_the_next_page_until_an_empty_one()
     {
         var (t, dir) = Start(b => b.On(ListPath,

@@ -78,6 +78,9 @@ public sealed class PagedList<TRecord, TResponse> where TRecord : class where TR
 
     /// <summary>Around the row builder's loop (the directory shows a second template meanwhile).</summary>
     public Action? BeforeRows { get; set; }
+
+    /// <summary>Shown while a load's first page came back without rows (a short message of what to do); hidden otherwise.</summary>
+    public UiNode? EmptyState { get; set; }
     public Action? AfterRows { get; set; }
 
     /// <summary>Number of replies dropped because the list was loaded again before they came.</summary>
@@ -91,6 +94,7 @@ public sealed class PagedList<TRecord, TResponse> where TRecord : class where TR
         LoadingMore = false;
         if (Style.ScrollToTop) Content.AnchoredPosition = Vector2.Zero;
         OnLoad?.Invoke();
+        EmptyState?.SetActive(false);
         PageNumber = 0;
         _feedback.ShowLoading();
         DestroyShownRows();
@@ -129,6 +133,7 @@ public sealed class PagedList<TRecord, TResponse> where TRecord : class where TR
                 Page = _records(reply) ?? [];
                 All.Clear();
                 BuildRows();
+                EmptyState?.SetActive(Page.Length == 0);
                 if (!Style.RowBuilderHidesLoading) _feedback.HideLoading();
             },
             () =>
