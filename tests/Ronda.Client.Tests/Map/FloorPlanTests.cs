@@ -39,10 +39,13 @@ public sealed class FloorPlanTests
         Assert.Equal(["Agro Sur", "Logística Norte"], Map(first).AutoComplete.m_Options);
         Assert.NotNull(Map(first).Mapa.Bitmap);
 
-        // The stand file is MS-NRBF that the safe reader takes back.
+        // The stand file is MS-NRBF that the safe reader and the standard formatter both take back.
         var bytes = File.ReadAllBytes(Path.Combine(first.DataFolder, "mapaexpo.bvd"));
         Assert.True(NrbfReader.TryRead<MapaDataClass>(bytes, out var stored, out _));
         Assert.Equal([7, 9], stored.MapaExpositores.Select(s => s.Reg));
+        var foreign = Profile.Foreign.StandardFormatter.Deserialize<Profile.Foreign.MapaDataClass>(bytes);
+        Assert.Equal([120f, 400f], foreign.MapaExpositores!.Select(s => s.PointX));
+        Assert.Equal("Logística Norte", foreign.MapaExpositores![1].Nombre);
 
         using var offline = Start(b => b.OnJson(ParametrosPath, PlanParameters("plano.png")).On(StandsPath, ScriptedReply.TransportFailure()), first);
         Assert.Equal(["7", "9"], Pins(offline).Select(p => p.Name));
