@@ -61,13 +61,24 @@ public sealed partial class MenuController
     /// The screen switch of the entry operations: remember the current screen, hide all, prepare the
     /// target, show it at (0, 0, 0) and make it current.
     /// </summary>
+    /// <remarks>
+    /// A screen opened anew starts at its top (not where an earlier visit, or another user, left it);
+    /// going back to the screen just left, or showing the current one again, keeps its position.
+    /// </remarks>
     public void SwitchTo(ScreenId target, Action? prepare = null, bool rememberBack = true)
     {
+        bool returning = target == ScreenActiveBack || target == ScreenActive;
         if (rememberBack) ScreenActiveBack = ScreenActive;
         hidenAllScreen();
+        if (!returning) ScrollToTop(Screen(target));
         prepare?.Invoke();
         ShowAtOrigin(Screen(target));
         ScreenActive = target;
+    }
+
+    private static void ScrollToTop(UiNode screen)
+    {
+        foreach (var list in screen.GetComponentsInChildren<ScrollView>(includeInactive: true)) list.ScrollToTop();
     }
 
     public static void ShowAtOrigin(UiNode screen)
