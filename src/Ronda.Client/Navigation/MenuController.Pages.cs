@@ -23,18 +23,28 @@ public sealed partial class MenuController
         HideHistoryButtons = false,
     };
 
+    /// <summary>What a web link that cannot be opened says: a bad address, or no browser that would start.</summary>
+    public const string PaginaSinDireccion = "La dirección de la página no es válida";
+    public const string PaginaSinNavegador = "No se pudo abrir la página: ningún navegador pudo iniciarse en este equipo";
+
     /// <summary>Opens <paramref name="url"/> in the in-app web view; the current screen stays as it is.</summary>
     public void OpenUrlNavigator(string titulo, string url)
     {
         Log.Write("Access Web:" + url);
+        if (!CanOpen(url)) return;
         var viewer = App.Environment.WebView;
         if (viewer is null)
         {
             Log.Write("Access Web: no hay visor de paginas en este equipo");
+            appController.messageController.showMessageAceptar(PaginaSinNavegador);
             return;
         }
         var result = viewer.Open(url, WebViewLook(titulo));
-        if (!result.Opened) Log.Write($"Access Web: no se pudo abrir ({result.Error})");
+        if (!result.Opened)
+        {
+            Log.Write($"Access Web: no se pudo abrir ({result.Error})");
+            appController.messageController.showMessageAceptar(PaginaSinNavegador);
+        }
         else if (result.NotApplied.Count > 0) Log.Write($"Access Web: {result.Viewer} sin {string.Join(", ", result.NotApplied)}");
     }
 
@@ -46,9 +56,24 @@ public sealed partial class MenuController
         if (browser is null)
         {
             Log.Write("Access Web: no hay navegador en este equipo");
+            appController.messageController.showMessageAceptar(PaginaSinNavegador);
             return;
         }
-        if (!browser.Open(url, out var error)) Log.Write($"Access Web: no se pudo abrir ({error})");
+        // The system's handler decides which addresses it takes (a phone number, a mail address).
+        if (!browser.Open(url, out var error))
+        {
+            Log.Write($"Access Web: no se pudo abrir ({error})");
+            appController.messageController.showMessageAceptar(WebAddress.IsOpenable(url, out _) ? PaginaSinNavegador : PaginaSinDireccion);
+        }
+    }
+
+    /// <summary>A page address that is no web address (empty, local, another protocol) says so instead of doing nothing.</summary>
+    private bool CanOpen(string url)
+    {
+        if (WebAddress.IsOpenable(url, out var error)) return true;
+        Log.Write($"Access Web: {error}");
+        appController.messageController.showMessageAceptar(PaginaSinDireccion);
+        return false;
     }
 
     /// <summary>Base64 (standard alphabet, "=" fill) of the ASCII bytes of the text; other letters become "?".</summary>

@@ -37,6 +37,7 @@ public sealed class DesktopWebView : IWebView
     private readonly IBrowser _fallback;
     private readonly string _profileFolder;
     private readonly Func<string?> _findChromium;
+    private readonly bool _runsAsRoot;
 
     /// <summary>The viewer's browser profile lives in the folder "webview" of the data folder.</summary>
     public DesktopWebView(Ronda.Platform.Storage.DataFolder folder, IProcessLauncher? launcher = null)
@@ -44,8 +45,11 @@ public sealed class DesktopWebView : IWebView
     {
     }
 
-    public DesktopWebView(string profileFolder, IProcessLauncher? launcher = null, IBrowser? fallback = null, Func<string?>? findChromium = null)
+    /// <param name="runsAsRoot">Whether the app runs as the root user (the process's own rights when not given).</param>
+    public DesktopWebView(string profileFolder, IProcessLauncher? launcher = null, IBrowser? fallback = null, Func<string?>? findChromium = null,
+        bool? runsAsRoot = null)
     {
+        _runsAsRoot = runsAsRoot ?? (!OperatingSystem.IsWindows() && Environment.IsPrivilegedProcess);
         _profileFolder = profileFolder;
         _launcher = launcher ?? new ProcessLauncher();
         _fallback = fallback ?? new SystemBrowser(_launcher);
@@ -76,6 +80,8 @@ public sealed class DesktopWebView : IWebView
                 "--no-first-run",
                 "--no-default-browser-check",
                 "--window-size=540,960",
+                // Chromium refuses to start as root with its sandbox on; only then is it turned off.
+                .. (_runsAsRoot ? (string[])["--no-sandbox"] : []),
             ];
             if (TryCreate(_profileFolder) && _launcher.TryStart(chromium, arguments, out error))
                 return new WebViewResult(true, $"{Path.GetFileName(chromium)} app window", "", notApplied);

@@ -49,6 +49,26 @@ public class WebPageTests
     }
 
     [Fact]
+    public void A_page_that_cannot_be_opened_says_why_and_a_bad_address_reaches_no_browser()
+    {
+        using var t = TestApp.Start();
+        t.WebView.Fails = true;
+        t.Menu.showNoticias();
+        Assert.Equal(MenuController.PaginaSinNavegador, t.Message.Text);
+
+        t.Message.hidenMessage();
+        t.Menu.OpenUrlNavigator("NOTICIAS", "file:///etc/passwd");
+        Assert.Equal(MenuController.PaginaSinDireccion, t.Message.Text);
+        Assert.Single(t.WebView.Opened); // the bad address never reached the viewer
+
+        t.Browser.Fails = true;
+        t.Menu.OpenUrlNavigatorExternal("https://feria.example/guia");
+        Assert.Equal(MenuController.PaginaSinNavegador, t.Message.Text);
+        t.Menu.OpenUrlNavigatorExternal("");
+        Assert.Equal(MenuController.PaginaSinDireccion, t.Message.Text);
+    }
+
+    [Fact]
     public void Pages_open_with_the_fixed_look_and_leave_the_current_screen()
     {
         using var t = TestApp.Start();

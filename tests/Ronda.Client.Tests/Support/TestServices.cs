@@ -21,9 +21,13 @@ public sealed class RecordingWebView : IWebView
 {
     public List<(string Url, WebViewOptions Options)> Opened { get; } = [];
 
+    /// <summary>When set, nothing starts (no browser on the machine, or it refuses to run).</summary>
+    public bool Fails { get; set; }
+
     public WebViewResult Open(string url, WebViewOptions options)
     {
         Opened.Add((url, options));
+        if (Fails) return new WebViewResult(false, "system browser", "xdg-open: not found", []);
         return new WebViewResult(true, "test viewer", "", ["title " + options.Title]);
     }
 }
@@ -33,11 +37,14 @@ public sealed class RecordingBrowser : IBrowser
 {
     public List<string> Opened { get; } = [];
 
+    /// <summary>When set, the browser takes no address, as the desktop's takes no address that is not a web one.</summary>
+    public bool Fails { get; set; }
+
     public bool Open(string url, out string error)
     {
         Opened.Add(url);
-        error = "";
-        return true;
+        error = Fails ? "Not a web address" : "";
+        return !Fails;
     }
 }
 

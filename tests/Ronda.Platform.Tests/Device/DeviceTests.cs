@@ -74,6 +74,17 @@ public class DeviceTests : IDisposable
         Assert.Equal(["title NOTICIAS", "back text VOLVER", "bar colour #336D1AFF", "loading indicator colour #FDFDFD"], result.NotApplied);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Chromium_runs_without_its_sandbox_only_for_the_root_user(bool root)
+    {
+        var launcher = new RecordingLauncher();
+        var view = new DesktopWebView(Path.Combine(_temp.Path, "webview"), launcher, findChromium: () => "/opt/bin/chromium", runsAsRoot: root);
+        Assert.True(view.Open("https://feria.example/noticias", EventPage).Opened);
+        Assert.Equal(root, Assert.Single(launcher.Started).Arguments.Contains("--no-sandbox"));
+    }
+
     [Fact]
     public void Without_chromium_the_web_view_falls_back_to_the_system_browser()
     {
