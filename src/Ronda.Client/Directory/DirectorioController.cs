@@ -134,8 +134,13 @@ public sealed class DirectorioController : FeatureController
         bool favourites = appController.menuController.BarraBotones.Find(DirectorioNodes.BarFavorito)?.GetComponent<Toggle>() is { IsOn: true };
         Screen.Require(DirectorioNodes.VacioTexto).RequireComponent<Label>().Text =
             appController.idiomaController.traducirMensaje(favourites ? SinFavoritos : SinCoincidencias);
+        Screen.Require(DirectorioNodes.FiltroMarca).SetActive(FilterSet);
         _list.Load();
     }
+
+    /// <summary>Whether any filter narrows the list (a sub-sector can stay chosen after its sector went back to "Todos...").</summary>
+    public bool FilterSet => btnSoloExpositores.IsOn || appController.sectoresController.SectorCodSelected != 0
+        || appController.subSectoresController.SubSectorCodSelected != 0 || appController.categoriasController.CategoriaCodSelected != 0;
 
     /// <summary>The first-page and next-page tasks send the same request; only the page differs.</summary>
     private void RequestPage(int page, string logLabel, Action<DirectorioResponse> onReply, Action onFailure)

@@ -10,6 +10,7 @@ public static class DirectorioNodes
     public const string BtnRecomendados = "select/btnrecomendados";
     public const string BtnEditar = "busqueda/btneditar";
     public const string BtnFiltro = "busqueda/btnfiltro";
+    public const string FiltroMarca = "busqueda/btnfiltro/marca";
     public const string Filtros = "filtros";
     public const string DropSector = "filtros/tarjeta/dropsector";
     public const string DropSubSector = "filtros/tarjeta/dropsubsector";

@@ -70,6 +70,23 @@ public sealed class DirectoryListTests
     }
 
     [Fact]
+    public void The_filter_button_is_marked_while_a_filter_narrows_the_list()
+    {
+        var (t, dir) = Start(b => b.OnJson(ListPath, Page()));
+        using var _ = t;
+        var mark = dir.Screen.Require(DirectorioNodes.FiltroMarca);
+        dir.Open();
+        t.Settle();
+        Assert.False(mark.ActiveSelf);
+
+        t.AppController.subSectoresController.SubSectorCodSelected = 7; // the sub-sector "Software", its sector back to "Todos..."
+        dir.Search("a");
+        t.Settle();
+        Assert.True(mark.ActiveInHierarchy);
+        Assert.Equal("7", dir.ListRequests[^1].Field("SECSUBCOD"));
+    }
+
+    [Fact]
     public void Scrolling_past_sixty_percent_appends_the_next_page_until_an_empty_one()
     {
         var (t, dir) = Start(b => b.On(ListPath,
