@@ -132,9 +132,12 @@ public class FrameLoopTests
         Button(host.Tree.Root, "b", 0, 0, 100, 100, () => _ = Load());
         host.Tap("b");
         long before = host.FrameCount;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(host.PumpUntil(() => result != null, maxFrames: 5));
         Assert.Equal("listo", result);
-        Assert.True(host.FrameCount - before < 200, $"{host.FrameCount - before} frames");
+        // Idle frames wait for the work instead of spinning: a few per 20 ms however long the thread pool takes.
+        long frames = host.FrameCount - before;
+        Assert.True(frames < 20 + waited.Elapsed.TotalMilliseconds / 10, $"{frames} frames in {waited.Elapsed.TotalMilliseconds:F0} ms");
         await Task.CompletedTask;
     }
 
