@@ -169,6 +169,9 @@ public sealed class EmbeddedServer : IDisposable
         // A server never started or whose start failed has nothing to stop; an error was reported where it was awaited.
         if (_startTask is null) return;
         try { _started.Task.Wait(); } catch (AggregateException) { return; }
-        _started.Task.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        var server = _started.Task.Result;
+        // Only this app, which is quitting, waits for its answers: a picture still being sent must not hold up the exit.
+        server.StopGrace = TimeSpan.FromMilliseconds(500);
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

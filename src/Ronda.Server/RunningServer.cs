@@ -36,11 +36,14 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Completes when the server stops (Ctrl+C in the executable, or <see cref="DisposeAsync"/>).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
 
+    /// <summary>How long a stop lets requests in progress finish.</summary>
+    public TimeSpan StopGrace { get; set; } = TimeSpan.FromSeconds(5);
+
     public async ValueTask DisposeAsync()
     {
         try
         {
-            await _app.StopAsync(TimeSpan.FromSeconds(5));
+            await _app.StopAsync(StopGrace);
         }
         finally
         {
