@@ -86,6 +86,9 @@ public sealed class KeyboardHabitGuiTests(VirtualDisplay display, ITestOutputHel
     public void A_signal_ends_the_app_cleanly_within_two_seconds(string name)
     {
         RequireDisplay();
+        // A test run started in the background inherits SIGINT ignored, and so does the app it starts;
+        // the app keeps that convention, so there is nothing to test then.
+        Skip.If(name == "SIGINT" && InterruptIgnored(), "SIGINT is ignored by this test run (started as a background job)");
         var data = Directory.CreateTempSubdirectory("ronda-gui-sig-").FullName;
         using var p = DesktopProcess.Start(["--data-dir", data], display.Display);
         var stderr = new System.Text.StringBuilder();
@@ -122,6 +125,20 @@ public sealed class KeyboardHabitGuiTests(VirtualDisplay display, ITestOutputHel
         using var kill = Process.Start("kill", ["-s", signal["SIG".Length..], pid.ToString()]);
         kill.WaitForExit();
         return kill.ExitCode;
+    }
+
+    /// <summary>Whether this process ignores SIGINT (bit 2 of the ignored-signals mask in /proc).</summary>
+    private static bool InterruptIgnored()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     private void RequireDisplay()
