@@ -86,7 +86,7 @@ public sealed class CuponesController : FeatureController
         };
         var menu = appController.menuController;
         _list = new PagedList<CuponesData, CuponesResponse>(style, RequestPage, r => r.Cupones, c => c.Codigo, FillRow,
-            new ListFeedback(menu.showLoading, menu.hidenLoading, m => appController.messageController.showMessageAceptar(m), m => Log.Write(m)))
+            ListFeedback())
         {
             Template = Base,
             Content = Contenedor,

@@ -87,8 +87,7 @@ public sealed class PitcherController : FeatureController
             NextPageFailure = NextPageFailure,
         };
         _list = new PagedList<PitcherData, PitcherResponse>(style, RequestPage, r => r.Pitcher, p => p.Pitcodigo, FillRow,
-            new ListFeedback(() => appController.menuController.showLoading(), () => appController.menuController.hidenLoading(),
-                m => appController.messageController.showMessageAceptar(m), m => Log.Write(m)))
+            ListFeedback())
         {
             Template = Base,
             Content = Contenedor,

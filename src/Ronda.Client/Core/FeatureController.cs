@@ -29,4 +29,8 @@ public abstract class FeatureController : Behaviour
     protected internal virtual void OnShutdown() { }
 
     protected DiagnosticLog Log => App.Log;
+
+    /// <summary>A paged list's feedback: the navigator's loading overlay, the accept dialog and the log, looked up when used.</summary>
+    protected Lists.ListFeedback ListFeedback() => new(() => appController.menuController.showLoading(), () => appController.menuController.hidenLoading(),
+        m => appController.messageController.showMessageAceptar(m), m => Log.Write(m));
 }

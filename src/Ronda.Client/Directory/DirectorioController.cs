@@ -112,8 +112,7 @@ public sealed class DirectorioController : FeatureController
     public DirectorioController()
     {
         _list = new PagedList<DirectorioData, DirectorioResponse>(Style, RequestPage, r => r.Directorio, d => d.PerCodigo, FillRow,
-            new ListFeedback(() => appController.menuController.showLoading(), () => appController.menuController.hidenLoading(),
-                m => appController.messageController.showMessageAceptar(m), m => Log.Write(m)))
+            ListFeedback())
         {
             MayPage = () => tipoBusqueda != Recomendados,
             BeforeRows = () =>

@@ -31,8 +31,7 @@ public abstract class PeopleListController : FeatureController
     protected PeopleListController(PagedListStyle style)
     {
         _list = new PagedList<DirectorioData, DirectorioResponse>(style, RequestPage, r => r.Directorio, d => d.PerCodigo, FillRow,
-            new ListFeedback(() => appController.menuController.showLoading(), () => appController.menuController.hidenLoading(),
-                m => appController.messageController.showMessageAceptar(m), m => Log.Write(m)))
+            ListFeedback())
         {
             OnLoad = () => MenuController.HidePanel(screenFiltros),
             BeforeRows = () => _pictures.PreloadFromDisk(_list!.Page),

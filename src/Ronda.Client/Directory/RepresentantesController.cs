@@ -66,8 +66,7 @@ public sealed class RepresentantesController : FeatureController
     public RepresentantesController()
     {
         _list = new PagedList<RepresentantesData, RepresentantesResponse>(Style, RequestPage, r => r.Representantes, r => r.Codigo, FillRow,
-            new ListFeedback(() => appController.menuController.showLoading(), () => appController.menuController.hidenLoading(),
-                m => appController.messageController.showMessageAceptar(m), m => Log.Write(m)));
+            ListFeedback());
     }
 
     /// <summary>The array of the last good reply, which the representative's view reads.</summary>

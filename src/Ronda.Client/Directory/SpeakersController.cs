@@ -46,8 +46,7 @@ public sealed class SpeakersController : FeatureController
     public SpeakersController()
     {
         _list = new PagedList<SpeakersData, SpeakersResponse>(Style, RequestPage, r => r.Speakers, s => s.Reg, FillRow,
-            new ListFeedback(() => appController.menuController.showLoading(), () => appController.menuController.hidenLoading(),
-                m => appController.messageController.showMessageAceptar(m), m => Log.Write(m)));
+            ListFeedback());
     }
 
     public ImageCache Pictures { get; private set; } = null!;

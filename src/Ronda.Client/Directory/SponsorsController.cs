@@ -53,8 +53,7 @@ public sealed partial class SponsorsController : FeatureController
     public SponsorsController()
     {
         _list = new PagedList<SponsorsData, SponsorsResponse>(Style, RequestPage, r => r.Sponsors, s => s.Reg, FillRow,
-            new ListFeedback(() => appController.menuController.showLoading(), () => appController.menuController.hidenLoading(),
-                m => appController.messageController.showMessageAceptar(m), m => Log.Write(m)));
+            ListFeedback());
     }
 
     public ImageCache Pictures { get; private set; } = null!;

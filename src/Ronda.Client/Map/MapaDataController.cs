@@ -178,9 +178,8 @@ public sealed class MapaDataController : FeatureController
             return;
         }
         var address = appController.UrlImageParametros.TrimEnd('/') + "/" + MapaUrlImagen;
-        var reply = await App.Environment.Http.GetAsync(address, []);
         // A failed download keeps the picture in use and stores nothing.
-        if (!ImageCache.IsGoodDownload(reply) || !PictureCodec.TryDecode(reply.Body, out var picture, out _)) return;
+        if (await Download(address) is not { } picture) return;
         foreach (var old in _files.ListFiles(PlanFolder)) _files.Delete(PlanFolder + "/" + old);
         Log.Write("Plano Descargado");
         Log.Write(address);
@@ -280,9 +279,14 @@ public sealed class MapaDataController : FeatureController
     public async Task getImagenAvatar(Picture img, MapaExpo map)
     {
         var address = (appController.UrlImageExpositores + map.Reg.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + map.ImgAvatar).Replace(" ", "%20");
-        HttpReply reply = await App.Environment.Http.GetAsync(address, []);
-        if (!ImageCache.IsGoodDownload(reply) || !PictureCodec.TryDecode(reply.Body, out var picture, out _)) return;
-        img.Bitmap = picture;
+        if (await Download(address) is { } picture) img.Bitmap = picture;
+    }
+
+    /// <summary>A picture from the server, or null when the reply is not a good picture.</summary>
+    private async Task<Bitmap?> Download(string address)
+    {
+        var reply = await App.Environment.Http.GetAsync(address, []);
+        return ImageCache.IsGoodDownload(reply) && PictureCodec.TryDecode(reply.Body, out var picture, out _) ? picture : null;
     }
 
     /// <summary>Selects a stand by its exact name: the marker moves there and the view glides to it.</summary>

@@ -32,8 +32,7 @@ public sealed partial class QRAgendaController : FeatureController
     {
         // One list, not pages: the agenda never asks for a next page.
         _list = new PagedList<QRAgendaData, QRAgendaResponse>(Style, Request, r => r.QRAgenda, d => d.Reg, FillRow,
-            new ListFeedback(() => appController.menuController.showLoading(), () => appController.menuController.hidenLoading(),
-                m => appController.messageController.showMessageAceptar(m), m => Log.Write(m)))
+            ListFeedback())
         {
             MayPage = static () => false,
         };
