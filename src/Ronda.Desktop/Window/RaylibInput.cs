@@ -24,7 +24,7 @@ public sealed class RaylibInput
 
     private static readonly Dictionary<KeyboardKey, UiKey> ShortcutKeys = new()
     {
-        [KeyboardKey.A] = UiKey.A, [KeyboardKey.C] = UiKey.C, [KeyboardKey.V] = UiKey.V, [KeyboardKey.X] = UiKey.X, [KeyboardKey.Z] = UiKey.Z,
+        [KeyboardKey.A] = UiKey.A, [KeyboardKey.C] = UiKey.C, [KeyboardKey.F] = UiKey.F, [KeyboardKey.V] = UiKey.V, [KeyboardKey.X] = UiKey.X, [KeyboardKey.Z] = UiKey.Z,
     };
 
     private readonly StringBuilder _typed = new();
