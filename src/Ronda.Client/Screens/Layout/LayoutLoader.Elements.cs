@@ -218,7 +218,10 @@ public sealed partial class LayoutLoader
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         content.Size = new Vector2(0, 0);
-        content.AddComponent(new SizeFitter { FitHeight = true });
+        bool sideways = scroll.Horizontal && !scroll.Vertical;
+        // Sideways, the content is as wide as its children and starts at the viewport's left edge.
+        if (sideways) content.Pivot = new Vector2(0, 1);
+        content.AddComponent(new SizeFitter { FitHeight = true, FitWidth = sideways });
         scroll.Viewport = viewport;
         scroll.Content = content;
         return content;
