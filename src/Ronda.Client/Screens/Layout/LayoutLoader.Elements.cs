@@ -174,7 +174,8 @@ public sealed partial class LayoutLoader
         var glyph = arrow.AddComponent<Label>();
         glyph.Text = "▼";
         glyph.Alignment = TextAlign.Center;
-        glyph.Color = Theme.Colors["muted"];
+        // The arrow follows a coloured caption (white on the entry screen's green), else the theme's grey.
+        glyph.Color = a.Color("color") ?? Theme.Colors["muted"];
         dropdown.Caption = label;
         dropdown.Value = a.Int("value") ?? 0;
         dropdown.RefreshShownValue();
@@ -193,6 +194,7 @@ public sealed partial class LayoutLoader
         input.CharacterLimit = a.Int("limit") ?? 0;
         input.FontSize = a.Float("fontSize") ?? input.FontSize;
         input.TextColor = a.Color("color") ?? input.TextColor;
+        input.PlaceholderColor = Theme.Colors["placeholder"];
         input.Interactable = a.Bool("interactable") ?? true;
         input.SetTextWithoutNotify(a.Optional("text") ?? "");
         c.Bind("onValueChanged", "valueChanged", run => () => input.OnValueChanged.AddListener(v => run(v)));
