@@ -34,5 +34,9 @@ public sealed class StateDatabase : IDisposable
         return Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full) + "-sessions.db");
     }
 
-    public void Dispose() => Db.Dispose();
+    public void Dispose()
+    {
+        Db.Dispose();
+        Db.ClosePool();
+    }
 }
