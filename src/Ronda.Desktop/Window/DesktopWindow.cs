@@ -73,9 +73,11 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ClearBackground(Background);
             Raylib.EndDrawing();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            if (remembered is { Maximized: true }) Raylib.MaximizeWindow();
             GlfwButtonHook.TryInstall();
-            return new DesktopWindow(WindowPlacement.NaturalScale(Monitor()), new InterfaceZoom(remembered?.Zoom ?? 1));
+            // Made before the maximise, so that it keeps the normal bounds for the next run.
+            var window = new DesktopWindow(WindowPlacement.NaturalScale(Monitor()), new InterfaceZoom(remembered?.Zoom ?? 1));
+            if (remembered is { Maximized: true }) Raylib.MaximizeWindow();
+            return window;
         }
         catch
         {
