@@ -146,9 +146,6 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowSize(Math.Max(WindowPlacement.MinWidth, width), Math.Max(WindowPlacement.MinHeight, height));
     }
 
-    /// <summary>The interface zoom in force (1 = 100 %).</summary>
-    public float ZoomFactor => _zoom.Value;
-
     /// <summary>
     /// Re-reads the window size: the layout keeps its natural scale times the zoom, centred, as far
     /// as the window holds it.
