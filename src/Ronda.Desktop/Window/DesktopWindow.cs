@@ -129,15 +129,8 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    /// <summary>The window's place and size on the desktop, in screen pixels (a web view opens over it).</summary>
-    public ScreenRect Bounds
-    {
-        get
-        {
-            var at = Raylib.GetWindowPosition();
-            return new ScreenRect((int)at.X, (int)at.Y, Width, Height);
-        }
-    }
+    /// <summary>The window's place and size on the desktop, in screen pixels.</summary>
+    private static ScreenRect Bounds => AppWindowBounds.Read() is { } b ? new ScreenRect(b.X, b.Y, b.Width, b.Height) : default;
 
     /// <summary>Sizes (and moves) the window as a user's drag would; the display applies it at a later poll.</summary>
     public void Resize(int width, int height, (int X, int Y)? at = null)
