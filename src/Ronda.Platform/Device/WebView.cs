@@ -47,7 +47,7 @@ public sealed class DesktopWebView : IWebView
 {
     public static readonly string[] ChromiumNames = ["chromium", "chromium-browser", "google-chrome", "google-chrome-stable", "microsoft-edge", "brave-browser", "brave"];
 
-    /// <summary>A browser that exits within this time of its start has failed (it comes up in well under a second).</summary>
+    /// <summary>A browser that ends with an error status within this time of its start has failed (it comes up in well under a second).</summary>
     public static readonly TimeSpan DefaultStartUpGrace = TimeSpan.FromSeconds(1.5);
 
     /// <summary>The window's size when the app's own window is not known; the desktop places it.</summary>
