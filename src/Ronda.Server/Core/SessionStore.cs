@@ -184,5 +184,6 @@ public sealed class SessionStore : IAsyncDisposable
         _pending.Writer.TryComplete();
         await _writer;
         while (_flushes.TryDequeue(out var done)) done.TrySetResult();
+        _db.ClosePool();
     }
 }

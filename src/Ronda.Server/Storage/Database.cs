@@ -112,5 +112,14 @@ public sealed class Database
     public Task InTransactionAsync(Func<IDbConnection, IDbTransaction, Task> work) =>
         InTransactionAsync<bool>(async (c, tx) => { await work(c, tx); return true; });
 
-    public static void ClearPools() => SqliteConnection.ClearAllPools();
+    /// <summary>
+    /// Closes this database's idle pooled connections so that its files can go. Only its own pool:
+    /// clearing every pool of the process also disposes connections that another database (another
+    /// server in the same process) is using at that moment, failing its requests.
+    /// </summary>
+    public void ClosePool()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
 }
