@@ -9,9 +9,9 @@ namespace Ronda.Desktop.Startup;
 /// <summary>
 /// Scripted input for looking at a screen without a hand on the mouse (screenshots, demos): one step
 /// per line, run in order, one step per frame. Steps: "wait N" (frames), "idle" (until no backend
-/// call is in flight), "tap PATH", "type PATH TEXT", "run OPERATION [ARG]" (a bound operation; ARG a
-/// whole number or text), "key NAME [shift]" (a key such as Tab or Enter, as pressed), "window W H [X Y]"
-/// (the window resized, and moved, as a user would), "zoom in|out|reset" (the interface zoom's shortcuts),
+/// call is in flight), "tap PATH", "type PATH TEXT", "choose PATH N" (option N of a dropdown), "run OPERATION [ARG]"
+/// (a bound operation; ARG a whole number or text), "key NAME [shift]" (a key such as Tab or Enter, as pressed),
+/// "window W H [X Y]" (the window resized, and moved, as a user would), "zoom in|out|reset" (the interface zoom's shortcuts),
 /// "wheel PATH NOTCHES" (the mouse wheel over the node's centre: scrolls a list, zooms a plan; negative
 /// scrolls down, zooms out). Lines starting with "#" are comments.
 /// </summary>
@@ -57,6 +57,7 @@ public sealed class InputScript
                 case "idle": break;
                 case "tap": if (!host.Tap(parts[1])) warn($"script: the tap did not reach {parts[1]}"); break;
                 case "type": if (!host.Type(parts[1], parts.Length > 2 ? parts[2] : "")) warn($"script: cannot type into {parts[1]}"); break;
+                case "choose": if (!host.ChooseOption(parts[1], int.Parse(parts[2], CultureInfo.InvariantCulture))) warn($"script: cannot choose {parts[2]} in {parts[1]}"); break;
                 case "run":
                     object? arg = parts.Length < 3 ? null : int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : parts[2];
                     if (app is null || !host.Execute(() => app.TryRun(parts[1], arg))) warn($"script: no operation {step[4..]}");
