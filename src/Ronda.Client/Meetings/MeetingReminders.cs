@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ronda.Client.Core;
+using Ronda.Platform.Device;
 
 namespace Ronda.Client.Meetings;
 
