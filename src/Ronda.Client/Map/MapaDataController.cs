@@ -184,13 +184,20 @@ public sealed class MapaDataController : FeatureController
         Log.Write("Plano Descargado");
         Log.Write(address);
         _files.WriteAllBytes(local, PictureCodec.EncodePng(picture));
-        ShowPlan(picture);
+        ShowPlan(ReadPicture(local) ?? picture);
     }
 
+    /// <summary>
+    /// The stored plan, decoded only once it is drawn: the plan is 1600 x 1000 or so, 6 MB of pixels
+    /// (and as much again of scratch) that every start held although the plan was not open.
+    /// </summary>
     private Bitmap? ReadPicture(string file)
     {
         var bytes = _files.ReadAllBytes(file);
-        return bytes is not null && PictureCodec.TryDecode(bytes, out var picture, out _) ? picture : null;
+        if (bytes is null || !PictureCodec.TryReadSize(bytes, out int width, out int height) || (long)width * height > PictureCodec.DefaultMaxPixels) return null;
+        var reader = new DataFolder(_files.Root); // a reader of its own: the pixels are decoded off the UI thread
+        return Bitmap.FromSource(width, height, () =>
+            reader.ReadAllBytes(file) is { } stored && PictureCodec.TryDecode(stored, out var picture, out _) ? picture.Rgba : null);
     }
 
     private void ShowPlan(Bitmap picture)
