@@ -75,7 +75,8 @@ public static class EventServer
         var s = builder.Services;
         s.AddSingleton(options);
         s.AddSingleton(TimeProvider.System);
-        s.AddSingleton(new Database(options.ResolvedDatabasePath));
+        s.AddSingleton(_ => new Database(options.ResolvedDatabasePath));
+        s.AddSingleton<StateDatabase>();
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
         s.AddSingleton<PublicAddress>();
@@ -103,6 +104,7 @@ public static class EventServer
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
         PictureFonts.Use(options.FontPath);
         s.AddSingleton<ChatStore>();
+        s.AddSingleton<IChatRelay, LocalChatRelay>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
 

@@ -47,8 +47,9 @@ public sealed class RunningServer : IAsyncDisposable
         }
         finally
         {
+            var db = _app.Services.GetRequiredService<Storage.Database>();
             await _app.DisposeAsync();
-            Storage.Database.ClearPools();
+            db.ClosePool();
         }
     }
 }

@@ -20,14 +20,15 @@ public sealed class PrivateFilesTests(ServerFixture server)
     {
         if (OperatingSystem.IsWindows()) return;
         var folder = Path.Combine(Path.GetTempPath(), "ronda-private-" + Guid.NewGuid().ToString("N"));
+        Storage.Database? db = null;
         try
         {
-            _ = new Storage.Database(Path.Combine(folder, "nuevo", "ronda.db"));
+            db = new Storage.Database(Path.Combine(folder, "nuevo", "ronda.db"));
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(folder, "nuevo")));
         }
         finally
         {
-            Storage.Database.ClearPools();
+            db?.ClosePool();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }

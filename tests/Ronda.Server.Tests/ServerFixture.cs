@@ -26,10 +26,23 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
         return own;
     }
 
+    /// <summary>
+    /// A second instance on the first one's database, as a second server process behind the same
+    /// address would be; the first one's owner removes the folder.
+    /// </summary>
+    internal static async Task<ServerFixture> StartBesideAsync(ServerFixture first)
+    {
+        var second = new ServerFixture(first._tweak ?? (_ => { })) { Folder = first.Folder, _ownsFolder = false };
+        await second.InitializeAsync();
+        return second;
+    }
+
+    private bool _ownsFolder = true;
+
     public const string AppId = "test-app";
     public const string DemoPassword = "clave-de-prueba";
 
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
+    public string Folder { get; private init; } = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
     public RunningServer Server { get; private set; } = null!;
     public HttpClient Http { get; } = new();
     public ServerOptions Options { get; private set; } = null!;
@@ -62,7 +75,8 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        if (_ownsFolder)
+            try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 
     /// <summary>Posts a url-encoded form the way the client does and parses the JSON reply.</summary>

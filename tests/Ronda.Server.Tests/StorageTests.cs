@@ -36,6 +36,38 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public async Task Closing_one_database_leaves_the_changes_in_progress_on_another_intact()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
+        var busy = new Database(Path.Combine(folder, "busy.db"));
+        var closing = new Database(Path.Combine(folder, "closing.db"));
+        try
+        {
+            using (var c = busy.Open()) c.Execute("CREATE TABLE t (x INTEGER)");
+            // Another server of the same process stops again and again while this one takes changes.
+            using var stop = new CancellationTokenSource();
+            var stopping = Task.Run(() => { while (!stop.IsCancellationRequested) closing.ClosePool(); });
+            var changes = Enumerable.Range(0, 2000).Select(i => Task.Run(async () =>
+            {
+                await busy.InTransactionAsync((c, tx) => c.ExecuteAsync("INSERT INTO t VALUES (@i)", new { i }, tx));
+                for (var read = 0; read < 5; read++)
+                    using (var c = busy.Open()) c.ExecuteScalar<int>("SELECT COUNT(*) FROM t");
+            }));
+            var failure = await Record.ExceptionAsync(() => Task.WhenAll(changes));
+            stop.Cancel();
+            await stopping;
+            Assert.Null(failure);
+            using var check = busy.Open();
+            Assert.Equal(2000, check.ExecuteScalar<int>("SELECT COUNT(*) FROM t"));
+        }
+        finally
+        {
+            busy.ClosePool();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void The_seed_number_decides_the_demo_event()
     {
         var a = DemoSeeder.Participants(new ServerOptions { SeedNumber = 7, SeedParticipants = 50 });

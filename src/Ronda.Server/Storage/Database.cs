@@ -9,7 +9,7 @@ namespace Ronda.Server.Storage;
 /// every change runs in one transaction through <see cref="InTransactionAsync{T}"/>, which also
 /// advances <see cref="ChangeVersion"/> so that in-memory copies of the data know they are stale.
 /// </summary>
-public sealed class Database
+public sealed class Database : IDisposable
 {
     private readonly string _connectionString;
 
@@ -43,6 +43,7 @@ public sealed class Database
         using var c = Open();
         // WAL lets readers run beside the single writer; NORMAL is durable across application crashes.
         c.Execute("PRAGMA journal_mode=WAL;");
+        _changes = new ChangeTracker(Open);
     }
 
     public string Path { get; }
@@ -66,13 +67,15 @@ public sealed class Database
         File.SetUnixFileMode(file, privateFile);
     }
 
-    private long _changeVersion;
+    private readonly ChangeTracker _changes;
 
-    /// <summary>Advances after every committed change; a cache entry taken at another version is stale.</summary>
-    public long ChangeVersion => Interlocked.Read(ref _changeVersion);
+    /// <summary>Advances after every committed change, by any instance; a cache entry taken at another version is stale.</summary>
+    public long ChangeVersion => _changes.Version;
 
     /// <summary>For changes made outside <see cref="InTransactionAsync{T}"/> (seeding).</summary>
-    public void Changed() => Interlocked.Increment(ref _changeVersion);
+    public void Changed() => _changes.Changed();
+
+    public void Dispose() => _changes.Dispose();
 
     public SqliteConnection Open()
     {
@@ -112,5 +115,14 @@ public sealed class Database
     public Task InTransactionAsync(Func<IDbConnection, IDbTransaction, Task> work) =>
         InTransactionAsync<bool>(async (c, tx) => { await work(c, tx); return true; });
 
-    public static void ClearPools() => SqliteConnection.ClearAllPools();
+    /// <summary>
+    /// Closes this database's idle pooled connections so that its files can go. Only its own pool:
+    /// clearing every pool of the process also disposes connections that another database (another
+    /// server in the same process) is using at that moment, failing its requests.
+    /// </summary>
+    public void ClosePool()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
 }
