@@ -27,17 +27,18 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
     }
 
     /// <summary>
-    /// A second instance on the first one's database, as a second server process behind the same
-    /// address would be; the first one's owner removes the folder.
+    /// A second instance on the first one's database and settings, as a second server process behind
+    /// the same address would be; the first one's owner removes the database.
     /// </summary>
     internal static async Task<ServerFixture> StartBesideAsync(ServerFixture first)
     {
-        var second = new ServerFixture(first._tweak ?? (_ => { })) { Folder = first.Folder, _ownsFolder = false };
+        var second = new ServerFixture { Folder = first.Folder, _beside = first.Options };
         await second.InitializeAsync();
         return second;
     }
 
-    private bool _ownsFolder = true;
+    /// <summary>The first instance's settings when this one runs beside it.</summary>
+    private ServerOptions? _beside;
 
     public const string AppId = "test-app";
     public const string DemoPassword = "clave-de-prueba";
@@ -64,8 +65,12 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
 
     public async Task InitializeAsync()
     {
-        Options = TestOptions(Folder);
-        _tweak?.Invoke(Options);
+        if (_beside != null) Options = _beside;
+        else
+        {
+            Options = TestOptions(Folder);
+            _tweak?.Invoke(Options);
+        }
         Server = await EventServer.StartAsync(Options);
     }
 
@@ -75,7 +80,7 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
-        if (_ownsFolder)
+        if (_beside == null)
             try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 

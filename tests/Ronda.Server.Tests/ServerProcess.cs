@@ -30,13 +30,13 @@ public sealed partial class ServerProcess : IDisposable
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ronda.Server.dll"));
-        foreach (var (key, value) in new Dictionary<string, string>
-                 {
-                     ["Urls"] = "http://127.0.0.1:0", ["ChatPort"] = "0", ["DatabasePath"] = options.DatabasePath, ["AppId"] = options.AppId,
-                     ["DemoPassword"] = options.DemoPassword, ["PasswordIterations"] = $"{options.PasswordIterations}",
-                     ["SeedParticipants"] = $"{options.SeedParticipants}", ["SeedEventStart"] = options.SeedEventStart, ["LogLevel"] = "Information",
-                 })
-            start.ArgumentList.Add($"--Ronda:{key}={value}");
+        // Every setting as the test's server has it (the database and its engine included), on ports of its own.
+        foreach (var p in typeof(ServerOptions).GetProperties())
+            if (p.CanWrite && p.GetSetMethod() != null && (p.PropertyType == typeof(string) || p.PropertyType.IsPrimitive))
+                start.ArgumentList.Add($"--Ronda:{p.Name}={Convert.ToString(p.GetValue(options), System.Globalization.CultureInfo.InvariantCulture)}");
+        start.ArgumentList.Add("--Ronda:Urls=http://127.0.0.1:0");
+        start.ArgumentList.Add("--Ronda:ChatPort=0");
+        start.ArgumentList.Add("--Ronda:LogLevel=Information");
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

@@ -204,7 +204,7 @@ public sealed class TwoInstanceTests
             a.Kill();
             await Task.WhenAll(loops);
 
-            using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + b.Server.DatabasePath);
+            using var c = ((Storage.Database)b.Server.Services.GetService(typeof(Storage.Database))!).Open();
             var stored = Dapper.SqlMapper.Query<long>(c, "SELECT id FROM chat_mensaje WHERE autor = @ana", new { ana }).ToHashSet();
             Assert.Subset(stored, messages.ToHashSet());
             var sessions = (Core.SessionStore)b.Server.Services.GetService(typeof(Core.SessionStore))!;

@@ -90,7 +90,10 @@ public sealed class ScaleBenchmark
             Console.WriteLine($"\n{size:N0} participants, {instanceCount} instance(s): ready in {clock.Elapsed.TotalSeconds:N1} s");
 
             clock.Restart();
-            var users = await ChatBenchmark.SignInAllAsync(servers[0].BaseUrl, settings["DatabasePath"], Math.Min(chatCount, size - 10));
+            // Fewer than all, so the sign-in stream's users (the last ones) never push these users' sessions out;
+            // a whole number per instance, so that every chat line's receiver is where the benchmark means it to be.
+            var count = Math.Min(chatCount, size * 3 / 4);
+            var users = await ChatBenchmark.SignInAllAsync(servers[0].BaseUrl, settings["DatabasePath"], count - count % instanceCount);
             using var gate = new SemaphoreSlim(256);
             peers.AddRange(await Task.WhenAll(users.Select(async (u, i) =>
             {
