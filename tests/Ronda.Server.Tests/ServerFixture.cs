@@ -27,18 +27,17 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
     }
 
     /// <summary>
-    /// A second instance on the first one's database and settings, as a second server process behind
-    /// the same address would be; the first one's owner removes the database.
+    /// A second instance on the first one's database, as a second server process behind the same
+    /// address would be; the first one's owner removes the folder.
     /// </summary>
     internal static async Task<ServerFixture> StartBesideAsync(ServerFixture first)
     {
-        var second = new ServerFixture { Folder = first.Folder, _beside = first.Options };
+        var second = new ServerFixture(first._tweak ?? (_ => { })) { Folder = first.Folder, _ownsFolder = false };
         await second.InitializeAsync();
         return second;
     }
 
-    /// <summary>The first instance's settings when this one runs beside it.</summary>
-    private ServerOptions? _beside;
+    private bool _ownsFolder = true;
 
     public const string AppId = "test-app";
     public const string DemoPassword = "clave-de-prueba";
@@ -65,12 +64,8 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
 
     public async Task InitializeAsync()
     {
-        if (_beside != null) Options = _beside;
-        else
-        {
-            Options = TestOptions(Folder);
-            _tweak?.Invoke(Options);
-        }
+        Options = TestOptions(Folder);
+        _tweak?.Invoke(Options);
         Server = await EventServer.StartAsync(Options);
     }
 
@@ -80,7 +75,7 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
-        if (_beside == null)
+        if (_ownsFolder)
             try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 
