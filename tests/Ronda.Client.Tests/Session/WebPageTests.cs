@@ -2,6 +2,7 @@ using System.Text;
 using Ronda.Client.Navigation;
 using Ronda.Client.Profile;
 using Ronda.Client.Tests.Support;
+using Ronda.Platform.Device;
 
 namespace Ronda.Client.Tests.Session;
 
@@ -68,6 +69,36 @@ public class WebPageTests
         Assert.Equal(MenuController.PaginaSinDireccion, t.Message.Text);
     }
 
+    public static TheoryData<WebViewResult, string> StartUpOutcomes => new()
+    {
+        { new WebViewResult(true, "chromium app window", "", []), "" },
+        { new WebViewResult(true, "system browser", "", []) { InAppFailure = "chromium ended at start with status 1" }, MenuController.PaginaEnNavegadorSistema },
+        { new WebViewResult(false, "system browser", "chromium ended at start with status 1; xdg-open ended with status 3", []) { InAppFailure = "chromium ended at start with status 1" },
+            MenuController.PaginaSinNavegador },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartUpOutcomes))]
+    public void A_page_shows_loading_while_the_browser_starts_and_says_so_when_it_died_starting(WebViewResult outcome, string message)
+    {
+        using var t = TestApp.Start();
+        t.Menu.showLoginRegistrados();
+        t.Pump();
+        var loading = t.Screen(ScreenId.ScreenLoading);
+        t.WebView.StartUp = new TaskCompletionSource<WebViewResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        t.Host.Execute(t.Menu.showRecuperoClave);
+        t.Pump(5);
+        Assert.True(loading.ActiveSelf, "loading while the browser starts");
+        Assert.False(t.Message.IsOpen);
+
+        t.WebView.StartUp.SetResult(outcome);
+        Assert.True(t.PumpUntil(() => !loading.ActiveSelf));
+        Assert.Equal(message, t.Message.IsOpen ? t.Message.Text : "");
+        Assert.Equal(ScreenId.ScreenLogin, t.Menu.ScreenActive);
+        if (outcome.InAppFailure.Length > 0) Assert.Contains(t.Log.Lines, l => l.StartsWith("Access Web: ", StringComparison.Ordinal) && l.Contains(outcome.InAppFailure));
+    }
+
     [Fact]
     public void Pages_open_with_the_fixed_look_and_leave_the_current_screen()
     {
@@ -96,6 +127,17 @@ public class WebPageTests
         Assert.Equal([Url("MenuController.urlAudios"), Url("MenuController.urlRemates"), Url("MenuController.urlFendrel"), Url("MenuController.urlGuia")],
             t.Browser.Opened);
         Assert.Empty(t.WebView.Opened);
+    }
+
+    [Fact]
+    public void An_external_page_whose_opener_ends_in_failure_says_so_a_frame_later()
+    {
+        using var t = TestApp.Start();
+        t.Browser.FailsLater = "xdg-open ended with status 3";
+        t.Host.Execute(t.Menu.showGuia);
+        t.Pump();
+        Assert.Equal(MenuController.PaginaSinNavegador, t.Message.Text);
+        Assert.Contains("Access Web: no se pudo abrir (xdg-open ended with status 3)", t.Log.Lines);
     }
 
     [Fact]

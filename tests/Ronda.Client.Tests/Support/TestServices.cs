@@ -24,11 +24,14 @@ public sealed class RecordingWebView : IWebView
     /// <summary>When set, nothing starts (no browser on the machine, or it refuses to run).</summary>
     public bool Fails { get; set; }
 
+    /// <summary>When set, the browser is still starting until the test settles this.</summary>
+    public TaskCompletionSource<WebViewResult>? StartUp { get; set; }
+
     public WebViewResult Open(string url, WebViewOptions options)
     {
         Opened.Add((url, options));
         if (Fails) return new WebViewResult(false, "system browser", "xdg-open: not found", []);
-        return new WebViewResult(true, "test viewer", "", ["title " + options.Title]);
+        return new WebViewResult(true, "test viewer", "", ["title " + options.Title]) { StartUp = StartUp?.Task };
     }
 }
 
@@ -40,11 +43,13 @@ public sealed class RecordingBrowser : IBrowser
     /// <summary>When set, the browser takes no address, as the desktop's takes no address that is not a web one.</summary>
     public bool Fails { get; set; }
 
-    public bool Open(string url, out string error)
+    /// <summary>When set, the opener starts and then ends in failure with this reason.</summary>
+    public string FailsLater { get; set; } = "";
+
+    public BrowserStart Start(string url)
     {
         Opened.Add(url);
-        error = Fails ? "Not a web address" : "";
-        return !Fails;
+        return Fails ? BrowserStart.Failed("Not a web address") : new BrowserStart(true, "", Task.FromResult(FailsLater));
     }
 }
 
