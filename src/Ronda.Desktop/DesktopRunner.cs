@@ -112,9 +112,10 @@ public static class DesktopRunner
     private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server)
     {
         var desktop = launch.Desktop;
-        var files = FontLocator.Locate(desktop.FontPath, desktop.BoldFontPath);
-        var fonts = FontSet.Prepare(files, desktop.FontPath != null || desktop.BoldFontPath != null, warn);
-        var host = new AppHost(new FontTextMeasurer(fonts), new RaylibClipboard());
+        // Finding and reading the faces (fontconfig runs twice) overlaps building the app, which measures nothing yet.
+        var reading = Task.Run(() => FontSet.Prepare(FontLocator.Locate(desktop.FontPath, desktop.BoldFontPath),
+            desktop.FontPath != null || desktop.BoldFontPath != null, warn));
+        var host = new AppHost(new FontTextMeasurer(reading), new RaylibClipboard());
         var device = new DesktopDevice();
         var http = new HttpTransport();
         RondaApp? app = null;
@@ -124,6 +125,7 @@ public static class DesktopRunner
         // The controllers start here (reading the saved profile, sending the first requests) at the
         // reference canvas size; the loop's first frame lays the tree out again for the window.
         // raylib's own font measures nothing before the window is open, so without a font file they wait.
+        var fonts = reading.GetAwaiter().GetResult();
         if (!fonts.UsesBuiltInFont) host.RunFrame(0);
         return new BuiltApp(fonts, host, device, http, app, Stopwatch.StartNew());
     }
