@@ -108,7 +108,7 @@ public sealed class RaylibInput(Action<ZoomCommand> zoom)
         // The press queue keeps a key pressed and released between two polls, which the key state misses.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if ((mods & KeyModifiers.Control) != 0 && InterfaceZoom.ForKey(key) is not ZoomCommand.None and var command) zoom(command);
+            if ((mods & KeyModifiers.Control) != 0 && ZoomFor(key) is not ZoomCommand.None and var command) zoom(command);
             else Send(host, key, mods);
         }
         // The system's auto-repeat of a held key.
@@ -118,6 +118,9 @@ public sealed class RaylibInput(Action<ZoomCommand> zoom)
             foreach (var key in ShortcutKeys.Keys)
                 if (Raylib.IsKeyPressedRepeat(key)) Send(host, key, mods);
     }
+
+    private static ZoomCommand ZoomFor(KeyboardKey key) =>
+        InterfaceZoom.ForKey(key, GlfwKeyNames.Available ? GlfwKeyNames.Of(key) ?? "" : null);
 
     private static void Send(AppHost host, KeyboardKey key, KeyModifiers mods)
     {

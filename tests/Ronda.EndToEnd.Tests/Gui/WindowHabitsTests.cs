@@ -42,15 +42,19 @@ public sealed class WindowHabitsTests : IDisposable
         Assert.Equal(restored, new InterfaceZoom(saved).Value);
 
     [Theory]
-    [InlineData(KeyboardKey.Equal, ZoomCommand.In)]
-    [InlineData(KeyboardKey.KpAdd, ZoomCommand.In)]
-    [InlineData(KeyboardKey.Minus, ZoomCommand.Out)]
-    [InlineData(KeyboardKey.KpSubtract, ZoomCommand.Out)]
-    [InlineData(KeyboardKey.Zero, ZoomCommand.Reset)]
-    [InlineData(KeyboardKey.Kp0, ZoomCommand.Reset)]
-    [InlineData(KeyboardKey.F, ZoomCommand.None)]
-    public void Control_with_plus_minus_and_zero_are_the_zoom_shortcuts(KeyboardKey key, ZoomCommand command) =>
-        Assert.Equal(command, InterfaceZoom.ForKey(key));
+    [InlineData(KeyboardKey.Equal, "=", ZoomCommand.In)] // US layout: "+" is Shift on the "=" key
+    [InlineData(KeyboardKey.Minus, "-", ZoomCommand.Out)]
+    [InlineData(KeyboardKey.Zero, "0", ZoomCommand.Reset)]
+    [InlineData(KeyboardKey.RightBracket, "+", ZoomCommand.In)] // Spanish and Portuguese layouts
+    [InlineData(KeyboardKey.Slash, "-", ZoomCommand.Out)]
+    [InlineData(KeyboardKey.Equal, "¡", ZoomCommand.None)] // what sits at the US "=" there
+    [InlineData(KeyboardKey.KpAdd, "+", ZoomCommand.In)]
+    [InlineData(KeyboardKey.KpSubtract, null, ZoomCommand.Out)]
+    [InlineData(KeyboardKey.Kp0, null, ZoomCommand.Reset)]
+    [InlineData(KeyboardKey.Equal, null, ZoomCommand.In)] // the layout unknown: the US places
+    [InlineData(KeyboardKey.F, "f", ZoomCommand.None)]
+    public void Control_with_plus_minus_and_zero_of_the_layout_in_use_zoom(KeyboardKey key, string? typed, ZoomCommand command) =>
+        Assert.Equal(command, InterfaceZoom.ForKey(key, typed));
 
     [Fact]
     public void The_wheel_zooms_a_step_per_notch_and_a_touchpads_fractions_add_up()
