@@ -27,14 +27,14 @@ public sealed class WindowRestoreGuiTests(VirtualDisplay display, ITestOutputHel
         var (left0, right0) = LayoutEdges(natural);
         Assert.True(left0 == 0 && right0 == natural.Width - 1, $"the new window is just the layout: {left0}..{right0} of {natural.Width}");
 
-        var zoomed = Run("zoomed", "wait 2\nwindow 1200 900 30 40\nwait 5\nzoom in\nwait 10\n");
-        Assert.Equal((1200, 900), (zoomed.Width, zoomed.Height));
+        var zoomed = Run("zoomed", "wait 2\nwindow 1200 1300 30 40\nwait 5\nzoom in\nwait 10\n");
+        Assert.Equal((1200, 1300), (zoomed.Width, zoomed.Height));
         var (left, right) = LayoutEdges(zoomed);
         Assert.InRange(left - (zoomed.Width - 1 - right), -2, 2); // centred
         Assert.InRange(right - left + 1, natural.Width * 1.1f - 3, natural.Width * 1.1f + 3); // 110 %
 
         var again = Run("again", null);
-        Assert.Equal((1200, 900), (again.Width, again.Height));
+        Assert.Equal((1200, 1300), (again.Width, again.Height));
         Assert.Equal((left, right), LayoutEdges(again));
         var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_folder, "data", WindowState.FileName))).RootElement;
         Assert.Equal((30, 40, 1.1f), (saved.GetProperty("x").GetInt32(), saved.GetProperty("y").GetInt32(), saved.GetProperty("zoom").GetSingle()));
@@ -58,7 +58,8 @@ public sealed class WindowRestoreGuiTests(VirtualDisplay display, ITestOutputHel
         app.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
         try
         {
-            // Two steps in, one by the wheel, one out: 125 %, the window widened on the way to 150 %.
+            // Two steps in (the window widens to 125 %), a third by the wheel that the window's height
+            // cannot hold (not taken), one out: 110 %.
             var window = XDoTool(xdotool!, "search", "--sync", "--onlyvisible", "--name", "^Ronda$").Split('\n')[0];
             XDoTool(xdotool!, "mousemove", "--window", window, "200", "400", "key", "ctrl+plus", "key", "ctrl+equal",
                 "keydown", "ctrl", "click", "4", "keyup", "ctrl", "key", "ctrl+minus");
@@ -71,11 +72,11 @@ public sealed class WindowRestoreGuiTests(VirtualDisplay display, ITestOutputHel
         }
         Assert.Equal(0, app.ExitCode);
         var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_folder, "data", WindowState.FileName))).RootElement;
-        Assert.Equal(1.25f, saved.GetProperty("zoom").GetSingle());
-        Assert.InRange(saved.GetProperty("width").GetInt32(), natural.Width * 1.5f - 3, natural.Width * 1.5f + 3);
+        Assert.Equal(1.1f, saved.GetProperty("zoom").GetSingle());
+        Assert.InRange(saved.GetProperty("width").GetInt32(), natural.Width * 1.25f - 3, natural.Width * 1.25f + 3);
         Assert.True(PictureCodec.TryDecode(File.ReadAllBytes(shot), out var zoomed, out var error), error);
         var (left, right) = LayoutEdges(zoomed);
-        Assert.InRange(right - left + 1, natural.Width * 1.25f - 3, natural.Width * 1.25f + 3);
+        Assert.InRange(right - left + 1, natural.Width * 1.1f - 3, natural.Width * 1.1f + 3);
         Assert.InRange(left - (zoomed.Width - 1 - right), -2, 2);
     }
 
