@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Ronda.Desktop.Window;
 using Ronda.Platform.Storage;
+using Ronda.Platform.Ui;
 
 namespace Ronda.EndToEnd.Tests.Gui;
 
@@ -55,6 +56,15 @@ public sealed class WindowHabitsTests : IDisposable
     [InlineData(KeyboardKey.F, "f", ZoomCommand.None)]
     public void Control_with_plus_minus_and_zero_of_the_layout_in_use_zoom(KeyboardKey key, string? typed, ZoomCommand command) =>
         Assert.Equal(command, InterfaceZoom.ForKey(key, typed));
+
+    [Theory]
+    [InlineData(0, false, KeyModifiers.None)]
+    [InlineData(1 | 2, false, KeyModifiers.Shift | KeyModifiers.Control)]
+    [InlineData(4, false, KeyModifiers.Alt)]
+    [InlineData(8, false, KeyModifiers.None)] // the Windows or Super key is no shortcut modifier
+    [InlineData(8, true, KeyModifiers.Control)] // on macOS Command is
+    public void Each_key_press_keeps_the_modifiers_held_at_that_moment(int glfwMods, bool macOS, KeyModifiers mods) =>
+        Assert.Equal(mods, GlfwKeyHook.ModifiersOf(glfwMods, macOS));
 
     [Fact]
     public void The_wheel_zooms_a_step_per_notch_and_a_touchpads_fractions_add_up()
