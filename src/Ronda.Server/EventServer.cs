@@ -27,9 +27,11 @@ public static class EventServer
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         var app = Build(options);
+        var ready = app.Services.GetRequiredService<DatabaseReady>();
+        var db = app.Services.GetRequiredService<Database>();
         try
         {
-            Prepare(app);
+            if (TryPrepare(app)) ready.Set();
             await app.StartAsync(cancellationToken);
         }
         catch
@@ -37,12 +39,56 @@ public static class EventServer
             await app.DisposeAsync();
             throw;
         }
+        if (!ready.IsSet)
+        {
+            app.Logger.LogWarning("Database {Db} unreachable at start-up: requests are refused until it answers", db.Description);
+            _ = PrepareWhenReachableAsync(app, ready, TimeSpan.FromSeconds(Math.Max(0, options.DatabaseRetrySeconds)));
+        }
         var chat = app.Services.GetRequiredService<ChatServer>();
-        var db = app.Services.GetRequiredService<Database>();
         var baseUrl = app.Urls.First().TrimEnd('/');
         app.Logger.LogInformation("Event server listening on {Urls}; chat server on {ChatHost}:{ChatPort}; database {Db}",
-            string.Join(", ", app.Urls), options.ChatHost, chat.Port, db.Path);
-        return new RunningServer(app, baseUrl, options.ChatHost, chat.Port, db.Path, DemoSeeder.DemoAccountNames(db, options));
+            string.Join(", ", app.Urls), options.ChatHost, chat.Port, db.Description);
+        return new RunningServer(app, baseUrl, options.ChatHost, chat.Port, db.Path,
+            ready.IsSet ? DemoSeeder.DemoAccountNames(db, options) : [], ready.Task);
+    }
+
+    /// <summary>Prepares the database; false when it cannot be reached (PostgreSQL down), to be tried again later.</summary>
+    private static bool TryPrepare(WebApplication app)
+    {
+        var db = app.Services.GetRequiredService<Database>();
+        try
+        {
+            Prepare(app);
+            return true;
+        }
+        catch (Exception e) when (db.Dialect.IsOutage(e) || e is ApiException { StatusCode: StatusCodes.Status503ServiceUnavailable })
+        {
+            return false;
+        }
+    }
+
+    private static async Task PrepareWhenReachableAsync(WebApplication app, DatabaseReady ready, TimeSpan longestWait)
+    {
+        var stopping = app.Lifetime.ApplicationStopping;
+        var wait = TimeSpan.FromMilliseconds(250);
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(wait < longestWait ? wait : longestWait, stopping);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (await Task.Run(() => TryPrepare(app)))
+            {
+                ready.Set();
+                app.Logger.LogInformation("Database reachable again: serving requests");
+                return;
+            }
+            wait *= 2;
+        }
     }
 
     internal static WebApplication Build(ServerOptions options)
@@ -75,7 +121,8 @@ public static class EventServer
         var s = builder.Services;
         s.AddSingleton(options);
         s.AddSingleton(TimeProvider.System);
-        s.AddSingleton(new Database(options.ResolvedDatabasePath));
+        s.AddSingleton(Database.For(options));
+        s.AddSingleton<DatabaseReady>();
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
         s.AddSingleton<PublicAddress>();
@@ -108,6 +155,7 @@ public static class EventServer
 
         var app = builder.Build();
         ErrorReplies.Use(app);
+        DatabaseReady.Use(app);
 
         var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>().AddEndpointFilter<PeopleListFilter>();
         ContentEndpoints.Map(api);

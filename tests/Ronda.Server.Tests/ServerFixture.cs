@@ -34,7 +34,8 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
     public HttpClient Http { get; } = new();
     public ServerOptions Options { get; private set; } = null!;
 
-    public static ServerOptions TestOptions(string folder) => new()
+    /// <summary>Options of a test server; its database is new, on the engine this test project runs on.</summary>
+    public static ServerOptions TestOptions(string folder) => TestDatabase.Create(new()
     {
         Urls = "http://127.0.0.1:0",
         ChatPort = 0,
@@ -47,7 +48,7 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
         LogLevel = "Warning",
         MaxBodyBytes = 8 * 1024,
         ChatMaxLineBytes = 4096,
-    };
+    });
 
     public async Task InitializeAsync()
     {
@@ -61,9 +62,15 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
     public async Task DisposeAsync()
     {
         Http.Dispose();
+        // Never started when every test of its class was skipped.
+        if (Server is null) return;
         await Server.DisposeAsync();
+        TestDatabase.Drop(Options);
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
+
+    /// <summary>An open connection to the server's database, whichever its engine.</summary>
+    public System.Data.Common.DbConnection Db() => Server.Database.Open();
 
     /// <summary>Posts a url-encoded form the way the client does and parses the JSON reply.</summary>
     public async Task<JsonElement> PostAsync(string path, (string Name, string Value)[] fields, string? token = null, string appId = AppId)

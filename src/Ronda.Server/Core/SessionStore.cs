@@ -22,6 +22,7 @@ public sealed class SessionStore : IAsyncDisposable
     public const int MaxGuestSessions = 10_000;
 
     private readonly Database _db;
+    private readonly bool _ownDb;
     private readonly TimeSpan _lifetime;
     private readonly TimeProvider _time;
     private readonly ConcurrentDictionary<string, Entry> _byHash = new(StringComparer.Ordinal);
@@ -31,11 +32,13 @@ public sealed class SessionStore : IAsyncDisposable
 
     private readonly ILogger<SessionStore> _log;
 
-    public SessionStore(ServerOptions options, TimeProvider time, ILogger<SessionStore> log)
+    public SessionStore(ServerOptions options, Database events, TimeProvider time, ILogger<SessionStore> log)
     {
-        _db = new Database(PathFor(options.ResolvedDatabasePath));
+        // A PostgreSQL server is shared by every instance, and takes the stream of small writes in its stride.
+        _ownDb = !events.IsPostgres;
+        _db = _ownDb ? new Database(PathFor(options.ResolvedDatabasePath)) : events;
         using (var c = _db.Open())
-            c.Execute("CREATE TABLE IF NOT EXISTS sesion (hash BLOB PRIMARY KEY, participante INTEGER NOT NULL, creado TEXT NOT NULL, vence TEXT NOT NULL)");
+            c.Execute($"CREATE TABLE IF NOT EXISTS sesion (hash {_db.Dialect.Blob} PRIMARY KEY, participante BIGINT NOT NULL, creado TEXT NOT NULL, vence TEXT NOT NULL)");
         _log = log;
         _time = time;
         _lifetime = TimeSpan.FromDays(Math.Max(1, options.SessionDays));
@@ -158,7 +161,7 @@ public sealed class SessionStore : IAsyncDisposable
         try
         {
             using var c = _db.OpenForWrite();
-            using var tx = c.BeginTransaction(deferred: false);
+            using var tx = _db.BeginWrite(c);
             foreach (var ch in batch)
             {
                 if (ch.Remove)
@@ -184,6 +187,6 @@ public sealed class SessionStore : IAsyncDisposable
         _pending.Writer.TryComplete();
         await _writer;
         while (_flushes.TryDequeue(out var done)) done.TrySetResult();
-        _db.ClosePool();
+        if (_ownDb) _db.ClosePool();
     }
 }

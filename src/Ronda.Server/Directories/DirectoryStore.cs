@@ -32,7 +32,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         var where = new StringBuilder("p.usuario_clave IS NOT NULL AND p.codigo <> @Viewer");
         var args = new DynamicParameters(new { q.Viewer, q.Sector, q.SubSector, q.Category, limit = PageSize });
         var search = TextFold.Fold(q.Search.Length > MaxSearchLength ? q.Search[..MaxSearchLength] : q.Search);
-        AddSearch(where, args, search);
+        AddSearch(where, args, search, db.Dialect);
         if (q.ExhibitorsOnly || q.Kind == ListKind.Exhibitors) where.Append(" AND p.es_expositor = 1");
         if (ListKinds.ClassListName(q.Kind) is { } lista)
         {
@@ -122,17 +122,17 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
     }
 
     /// <summary>Every word must occur in the folded name, company or position: indexed words through the trigram index.</summary>
-    private static void AddSearch(StringBuilder where, DynamicParameters args, string folded)
+    private static void AddSearch(StringBuilder where, DynamicParameters args, string folded, SqlDialect dialect)
     {
         var words = folded.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(MaxSearchWords).ToList();
-        var indexed = words.Where(w => w.Length >= MinIndexedWord).ToList();
+        var indexed = dialect.HasParticipantTextIndex ? words.Where(w => w.Length >= MinIndexedWord).ToList() : [];
         if (indexed.Count > 0)
         {
             // Each word is one quoted phrase, so nothing the user types is read as query syntax.
             where.Append(" AND p.codigo IN (SELECT rowid FROM participante_fts WHERE participante_fts MATCH @match)");
             args.Add("match", string.Join(' ', indexed.Select(w => "\"" + w.Replace("\"", "\"\"") + "\"")));
         }
-        var scanned = words.Where(w => w.Length < MinIndexedWord).ToList();
+        var scanned = words.Except(indexed).ToList();
         for (var i = 0; i < scanned.Count; i++)
         {
             where.Append($" AND p.busqueda LIKE @w{i} ESCAPE '\\'");
@@ -147,7 +147,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         var missing = c.Query<(int Codigo, string Apellido, string Nombre)>(
             "SELECT codigo, apellido, nombre FROM participante WHERE orden = ''").AsList();
         if (missing.Count == 0) return;
-        using var tx = c.BeginTransaction(deferred: false);
+        using var tx = db.BeginWrite(c);
         foreach (var (codigo, apellido, nombre) in missing)
             c.Execute("UPDATE participante SET orden = @orden WHERE codigo = @codigo",
                 new { codigo, orden = TextFold.SortKey(apellido, nombre) }, tx);

@@ -31,7 +31,7 @@ public static class SectorTree
             else missing.Add(p);
         }
         if (missing.Count == 0) return result;
-        var loaded = Query(c, missing);
+        var loaded = Query(db.Dialect, c, missing);
         if (cache.Count > MaxCached) cache.Clear();
         foreach (var (p, tree) in loaded)
         {
@@ -41,21 +41,21 @@ public static class SectorTree
         return result;
     }
 
-    private static Dictionary<int, List<PerfilSectoresData>> Query(IDbConnection c, List<int> participants)
+    private static Dictionary<int, List<PerfilSectoresData>> Query(SqlDialect dialect, IDbConnection c, List<int> participants)
     {
         var result = participants.ToDictionary(p => p, _ => new List<PerfilSectoresData>());
         // Three indexed lookups joined in memory: cheaper than one query with correlated joins.
         using var multi = c.QueryMultiple(
-            """
+            $"""
             SELECT ps.participante AS Owner, s.codigo AS Codigo, 0 AS Parent, s.descripcion AS Descripcion
             FROM participante_sector ps JOIN sector s ON s.codigo = ps.sector
-            WHERE ps.participante IN @codes ORDER BY ps.participante, s.codigo;
+            WHERE {dialect.InList("ps.participante", "@codes")} ORDER BY ps.participante, s.codigo;
             SELECT p.participante AS Owner, ss.codigo AS Codigo, ss.sector AS Parent, ss.descripcion AS Descripcion
             FROM participante_subsector p JOIN subsector ss ON ss.codigo = p.subsector
-            WHERE p.participante IN @codes ORDER BY p.participante, ss.codigo;
+            WHERE {dialect.InList("p.participante", "@codes")} ORDER BY p.participante, ss.codigo;
             SELECT p.participante AS Owner, ca.codigo AS Codigo, ca.subsector AS Parent, ca.descripcion AS Descripcion
             FROM participante_categoria p JOIN categoria ca ON ca.codigo = p.categoria
-            WHERE p.participante IN @codes ORDER BY p.participante, ca.codigo;
+            WHERE {dialect.InList("p.participante", "@codes")} ORDER BY p.participante, ca.codigo;
             """, new { codes = result.Keys.ToArray() });
         var sectors = multi.Read<Row>().AsList();
         var subs = multi.Read<Row>().AsList();
