@@ -75,7 +75,7 @@ public static class EventServer
         {
             try
             {
-                await Task.Delay(wait < longestWait ? wait : longestWait, stopping);
+                await Task.Delay(wait < longestWait ? wait : TimeSpan.FromMilliseconds(Math.Max(20, longestWait.TotalMilliseconds)), stopping);
             }
             catch (OperationCanceledException)
             {
@@ -189,6 +189,7 @@ public static class EventServer
         var db = app.Services.GetRequiredService<Database>();
         var options = app.Services.GetRequiredService<ServerOptions>();
         Migrator.Run(db, app.Logger);
+        app.Services.GetRequiredService<SessionStore>().EnsureLoaded();
         DirectoryStore.FillMissingSortKeys(db);
         if (options.Seed)
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),

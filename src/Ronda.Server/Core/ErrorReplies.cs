@@ -32,6 +32,7 @@ public static class ErrorReplies
                     _ when db.Dialect.IsOutage(error) => (StatusCodes.Status503ServiceUnavailable, Storage.Database.Unavailable),
                     _ => (StatusCodes.Status500InternalServerError, "Error interno del servidor"),
                 };
+                if (status == StatusCodes.Status503ServiceUnavailable && error is not ApiException) db.LostConnection();
                 if (status == StatusCodes.Status503ServiceUnavailable)
                     log.LogWarning("Request {Method} {Path} refused: database unreachable ({Reason})", ctx.Request.Method, ctx.Request.Path, (error.InnerException ?? error).Message);
                 else if (status >= 500) log.LogError(error, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);

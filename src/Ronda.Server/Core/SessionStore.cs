@@ -37,12 +37,17 @@ public sealed class SessionStore : IAsyncDisposable
         // A PostgreSQL server is shared by every instance, and takes the stream of small writes in its stride.
         _ownDb = !events.IsPostgres;
         _db = _ownDb ? new Database(PathFor(options.ResolvedDatabasePath)) : events;
-        using (var c = _db.Open())
-            c.Execute($"CREATE TABLE IF NOT EXISTS sesion (hash {_db.Dialect.Blob} PRIMARY KEY, participante BIGINT NOT NULL, creado TEXT NOT NULL, vence TEXT NOT NULL)");
         _log = log;
         _time = time;
         _lifetime = TimeSpan.FromDays(Math.Max(1, options.SessionDays));
-        Load();
+        try
+        {
+            Load();
+        }
+        catch (ApiException e) when (e.StatusCode == StatusCodes.Status503ServiceUnavailable)
+        {
+            // A PostgreSQL server down at start-up: the server loads them once it answers (EnsureLoaded).
+        }
         _writer = Task.Run(WriteLoopAsync);
     }
 
@@ -125,9 +130,18 @@ public sealed class SessionStore : IAsyncDisposable
     private static readonly Change FlushMarker = new([], 0, default, default, false);
     private readonly ConcurrentQueue<TaskCompletionSource> _flushes = new();
 
+    private volatile bool _loaded;
+
+    /// <summary>Loads the stored sessions unless that was done when the store was made.</summary>
+    public void EnsureLoaded()
+    {
+        if (!_loaded) Load();
+    }
+
     private void Load()
     {
         using var c = _db.Open();
+        c.Execute($"CREATE TABLE IF NOT EXISTS sesion (hash {_db.Dialect.Blob} PRIMARY KEY, participante BIGINT NOT NULL, creado TEXT NOT NULL, vence TEXT NOT NULL)");
         var now = _time.GetUtcNow().ToString("O");
         c.Execute("DELETE FROM sesion WHERE vence < @now", new { now });
         foreach (var row in c.Query<(byte[] Hash, long User, string Vence)>("SELECT hash, participante, vence FROM sesion ORDER BY creado"))
@@ -136,6 +150,7 @@ public sealed class SessionStore : IAsyncDisposable
             _byHash[key] = new Entry((int)row.User, DateTimeOffset.Parse(row.Vence, System.Globalization.CultureInfo.InvariantCulture));
             _byUser.GetOrAdd((int)row.User, _ => new Queue<string>()).Enqueue(key);
         }
+        _loaded = true;
     }
 
     private async Task WriteLoopAsync()

@@ -137,9 +137,20 @@ public sealed class Database
         }
         catch (Exception e) when (Dialect.IsOutage(e))
         {
-            _gate.Failed();
+            LostConnection();
             throw UnavailableError(e);
         }
+    }
+
+    /// <summary>
+    /// A connection failed under a request: the idle pooled ones were made before the same loss, so they
+    /// go too, and the next attempt waits its turn.
+    /// </summary>
+    public void LostConnection()
+    {
+        if (_postgres == null) return;
+        _gate.Failed();
+        _postgres.Clear();
     }
 
     /// <summary><see cref="Open"/> without holding a thread while the connection is made.</summary>
@@ -155,7 +166,7 @@ public sealed class Database
         }
         catch (Exception e) when (Dialect.IsOutage(e))
         {
-            _gate.Failed();
+            LostConnection();
             throw UnavailableError(e);
         }
     }

@@ -154,7 +154,7 @@ CREATE TABLE credencial_dispositivo (
 CREATE INDEX credencial_dispositivo_participante ON credencial_dispositivo (participante);
 
 -- Session tokens; only their SHA-256 is kept.
-CREATE TABLE sesion (
+CREATE TABLE IF NOT EXISTS sesion (
     hash BYTEA PRIMARY KEY,
     participante BIGINT NOT NULL,
     creado TEXT NOT NULL,
