@@ -126,6 +126,7 @@ public sealed class RondaApp : IBackendFeedback
         foreach (var id in LayoutOrder()) _panels[id] = loader.Load(ScreenCatalog.LayoutOf(id), root);
         var message = loader.Load(ScreenCatalog.MessageLayout, root);
         Bindings = loader.Bound;
+        Navigation.SearchFields.Mark(root);
 
         foreach (var slot in ControllerTable.All.Where(s => s.Anywhere))
         {

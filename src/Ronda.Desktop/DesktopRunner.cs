@@ -34,7 +34,8 @@ public static class DesktopRunner
         DisplayProbe.EnsureDisplay();
         // The app needs no window to be built, so it is built while the GL context is being made.
         var building = Task.Run(() => Build(options, launch, warn, server));
-        using var window = DesktopWindow.Open("Ronda");
+        var windowFolder = new Ronda.Platform.Storage.DataFolder(launch.DataFolder);
+        using var window = DesktopWindow.Open("Ronda", WindowState.Load(windowFolder));
         server?.Start();
         var built = building.GetAwaiter().GetResult();
         using var http = built.Http;
@@ -50,19 +51,20 @@ public static class DesktopRunner
             Loop(options, window, host, () => built.Device.QuitRequested || signals.Requested, () =>
             {
                 server?.Poll(host, built.App);
-                script?.Step(host, built.App, warn);
+                script?.Step(host, built.App, window, warn);
             }, ShowsHome);
         }
         finally
         {
             built.App?.Shutdown(); // before the connections and the window go
+            if (!window.State.Save(windowFolder)) warn($"cannot remember the window's place in {windowFolder.Root}");
         }
         return 0;
     }
 
     private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome)
     {
-        var input = new RaylibInput();
+        var input = new RaylibInput(command => window.Zoom(command));
         var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate, DisplayWait.TryOpen());
         int frame = 0;
         long drawnVersion = -1;

@@ -81,11 +81,19 @@ public static class EventServer
             {
                 return;
             }
-            if (await Task.Run(() => TryPrepare(app)))
+            try
             {
-                ready.Set();
-                app.Logger.LogInformation("Database reachable again: serving requests");
-                return;
+                if (await Task.Run(() => TryPrepare(app)))
+                {
+                    ready.Set();
+                    app.Logger.LogInformation("Database reachable again: serving requests");
+                    return;
+                }
+            }
+            catch (Exception e)
+            {
+                // Not an outage (a half-applied start, a lost race with another instance): logged, and tried again.
+                app.Logger.LogError(e, "Preparing the database failed");
             }
             wait *= 2;
         }
@@ -121,8 +129,9 @@ public static class EventServer
         var s = builder.Services;
         s.AddSingleton(options);
         s.AddSingleton(TimeProvider.System);
-        s.AddSingleton(Database.For(options));
+        s.AddSingleton(_ => Database.For(options));
         s.AddSingleton<DatabaseReady>();
+        s.AddSingleton<StateDatabase>();
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
         s.AddSingleton<PublicAddress>();
@@ -150,6 +159,7 @@ public static class EventServer
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
         PictureFonts.Use(options.FontPath);
         s.AddSingleton<ChatStore>();
+        s.AddSingleton<IChatRelay, LocalChatRelay>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
 
@@ -189,7 +199,7 @@ public static class EventServer
         var db = app.Services.GetRequiredService<Database>();
         var options = app.Services.GetRequiredService<ServerOptions>();
         Migrator.Run(db, app.Logger);
-        app.Services.GetRequiredService<SessionStore>().EnsureLoaded();
+        app.Services.GetRequiredService<SessionStore>().EnsurePruned();
         DirectoryStore.FillMissingSortKeys(db);
         if (options.Seed)
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),

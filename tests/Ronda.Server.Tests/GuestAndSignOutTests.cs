@@ -86,7 +86,8 @@ public sealed class GuestAndSignOutTests(ServerFixture server)
         await server.PostAsync(Routes.PerfilLogout, Parse($"PERCODIGO={codigo}"), token);
         var sessions = (SessionStore)server.Server.Services.GetService(typeof(SessionStore))!;
         await sessions.FlushAsync();
-        await using var reopened = new SessionStore(server.Options, server.Server.Database, TimeProvider.System,
+        using var state = new StateDatabase(server.Options);
+        await using var reopened = new SessionStore(state, server.Options, TimeProvider.System,
             Microsoft.Extensions.Logging.Abstractions.NullLogger<SessionStore>.Instance);
         Assert.Null(reopened.UserOf(token));
     }

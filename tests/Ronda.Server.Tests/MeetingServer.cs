@@ -13,13 +13,18 @@ public sealed class MeetingServer : IAsyncLifetime
 {
     private readonly ServerFixture _base;
 
-    public MeetingServer() => _base = new ServerFixture(o =>
+    public MeetingServer() => _base = new ServerFixture(Tweak);
+
+    /// <summary>The meeting helpers over a server started elsewhere with <see cref="Tweak"/>.</summary>
+    internal MeetingServer(ServerFixture started) => _base = started;
+
+    internal static void Tweak(ServerOptions o)
     {
         o.SeedEventStart = FirstDay.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
         o.SeedParticipants = 90;
         o.SeedPasswordsForAll = true;
         o.MaxBodyBytes = 256 * 1024;
-    });
+    }
 
     public ServerFixture Http => _base;
     public static DateTime FirstDay { get; } = DateTime.Today.AddDays(7);

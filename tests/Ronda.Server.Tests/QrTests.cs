@@ -155,14 +155,17 @@ public sealed class QrScanLimiterTests
     }
 
     [Fact]
-    public void Reports_beyond_the_minutes_allowance_wait_for_the_minute_to_pass()
+    public async Task Reports_beyond_the_minutes_allowance_wait_for_the_minute_to_pass()
     {
         var time = new ManualTime();
-        var limiter = new QrScanLimiter(new ServerOptions { QrScansPerMinute = 3 }, time);
-        Assert.All(Enumerable.Range(0, 3), _ => Assert.True(limiter.TryTake(7)));
-        Assert.False(limiter.TryTake(7));
-        Assert.True(limiter.TryTake(8));
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
+        var options = new ServerOptions { QrScansPerMinute = 3, DatabasePath = Path.Combine(folder, "ronda.db") };
+        using var state = new Core.StateDatabase(options);
+        var limiter = new QrScanLimiter(state, options, time);
+        for (var i = 0; i < 3; i++) Assert.True(await limiter.TryTakeAsync(7));
+        Assert.False(await limiter.TryTakeAsync(7));
+        Assert.True(await limiter.TryTakeAsync(8));
         time.Now = time.Now.AddSeconds(61);
-        Assert.True(limiter.TryTake(7));
+        Assert.True(await limiter.TryTakeAsync(7));
     }
 }

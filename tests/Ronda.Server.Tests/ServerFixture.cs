@@ -26,16 +26,32 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
         return own;
     }
 
+    /// <summary>
+    /// A second instance on the first one's database, as a second server process behind the same
+    /// address would be; the first one's owner removes the folder.
+    /// </summary>
+    internal static async Task<ServerFixture> StartBesideAsync(ServerFixture first)
+    {
+        var second = new ServerFixture(first._tweak ?? (_ => { })) { Folder = first.Folder, _ownsFolder = false, _first = first };
+        await second.InitializeAsync();
+        return second;
+    }
+
+    private bool _ownsFolder = true;
+    private ServerFixture? _first;
+
     public const string AppId = "test-app";
     public const string DemoPassword = "clave-de-prueba";
 
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
+    public string Folder { get; private init; } = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
     public RunningServer Server { get; private set; } = null!;
     public HttpClient Http { get; } = new();
     public ServerOptions Options { get; private set; } = null!;
 
     /// <summary>Options of a test server; its database is new, on the engine this test project runs on.</summary>
-    public static ServerOptions TestOptions(string folder) => TestDatabase.Create(new()
+    public static ServerOptions TestOptions(string folder) => TestDatabase.Create(BaseOptions(folder));
+
+    private static ServerOptions BaseOptions(string folder) => new()
     {
         Urls = "http://127.0.0.1:0",
         ChatPort = 0,
@@ -48,11 +64,17 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
         LogLevel = "Warning",
         MaxBodyBytes = 8 * 1024,
         ChatMaxLineBytes = 4096,
-    });
+    };
 
     public async Task InitializeAsync()
     {
-        Options = TestOptions(Folder);
+        if (_first is null) Options = TestOptions(Folder);
+        else
+        {
+            Options = BaseOptions(Folder);
+            Options.DatabaseEngine = _first.Options.DatabaseEngine;
+            Options.PostgresConnectionString = _first.Options.PostgresConnectionString;
+        }
         _tweak?.Invoke(Options);
         Server = await EventServer.StartAsync(Options);
     }
@@ -65,8 +87,11 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
         // Never started when every test of its class was skipped.
         if (Server is null) return;
         await Server.DisposeAsync();
-        TestDatabase.Drop(Options);
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        if (_ownsFolder)
+        {
+            TestDatabase.Drop(Options);
+            try { Directory.Delete(Folder, true); } catch (IOException) { }
+        }
     }
 
     /// <summary>An open connection to the server's database, whichever its engine.</summary>

@@ -18,6 +18,9 @@ public sealed class CategoriasController : FeatureController
 
     public CategoriasData[] Categorias = [];
 
+    /// <summary>Names of the codes the lists have shown, for what still names a choice.</summary>
+    public CatalogueNames Nombres { get; } = new();
+
     public void load() => getData();
 
     private void getData() =>
@@ -32,6 +35,7 @@ public sealed class CategoriasController : FeatureController
         CatalogueDropdowns.Rebind(objDrop, DropValueChanged);
         CatalogueDropdowns.Add(objDrop, CatalogueDropdowns.Todos);
         Categorias = reply.Categorias ?? [];
+        Nombres.Remember(Categorias, r => r.Codigo, r => r.Descripcion);
         int restore = -1;
         for (int i = 0; i < Categorias.Length; i++)
         {

@@ -33,6 +33,9 @@ public sealed class SectoresController : FeatureController
     /// <summary>The last list loaded, in dropdown order (record i is entry i + 1).</summary>
     public SectoresData[] Sectores = [];
 
+    /// <summary>Names of the codes the lists have shown, for what still names a choice.</summary>
+    public CatalogueNames Nombres { get; } = new();
+
     /// <summary>Path of the check-list's row template on the interests form.</summary>
     public const string RowTemplatePath = "scroll/Viewport/Content/sectorBase";
 
@@ -51,6 +54,7 @@ public sealed class SectoresController : FeatureController
         CatalogueDropdowns.Rebind(objDrop, DropSectorValueChanged);
         CatalogueDropdowns.Add(objDrop, CatalogueDropdowns.Todos);
         Sectores = reply.Sectores ?? [];
+        Nombres.Remember(Sectores, r => r.Codigo, r => r.Descripcion);
         var ticked = appController.perfilController.User.Sectores ?? [];
         int restore = -1;
         for (int i = 0; i < Sectores.Length; i++)

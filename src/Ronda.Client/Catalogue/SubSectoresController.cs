@@ -18,6 +18,9 @@ public sealed class SubSectoresController : FeatureController
 
     public SubSectoresData[] SubSectores = [];
 
+    /// <summary>Names of the codes the lists have shown, for what still names a choice.</summary>
+    public CatalogueNames Nombres { get; } = new();
+
     public void loadSubSectores() => getSubSectoresData();
 
     private void getSubSectoresData() =>
@@ -32,6 +35,7 @@ public sealed class SubSectoresController : FeatureController
         CatalogueDropdowns.Rebind(objDrop, DropSubSectorValueChanged);
         CatalogueDropdowns.Add(objDrop, CatalogueDropdowns.Todos);
         SubSectores = reply.SubSectores ?? [];
+        Nombres.Remember(SubSectores, r => r.Codigo, r => r.Descripcion);
         int restore = -1;
         for (int i = 0; i < SubSectores.Length; i++)
         {

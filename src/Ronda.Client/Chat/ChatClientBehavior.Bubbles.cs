@@ -21,8 +21,9 @@ public sealed partial class ChatClientBehavior
         _ => "✓✓",
     };
 
-    private static readonly UiColor ReadColor = UiColor.Parse("#1E88E5");
-    private static readonly UiColor MarkColor = UiColor.Parse("#667066");
+    /// <summary>Colours of an own bubble's time and marks; readable on the bubble's green.</summary>
+    public static readonly UiColor ReadColor = UiColor.Parse("#156BB7");
+    public static readonly UiColor MarkColor = Screens.Layout.Theme.Colors["muted"];
 
     private readonly Dictionary<string, (UiNode Bubble, Entrega State, string Time)> _ownBubbles = new(StringComparer.Ordinal);
 
@@ -113,7 +114,7 @@ public sealed partial class ChatClientBehavior
         }
     }
 
-    private static readonly UiColor RefusedColor = UiColor.Parse("#E53935");
+    public static readonly UiColor RefusedColor = UiColor.Parse("#CE1F1B");
 
     /// <summary>A state line: every own message to that partner reached the state.</summary>
     private void ApplyState(ChatState state)

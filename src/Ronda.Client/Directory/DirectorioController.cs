@@ -57,10 +57,18 @@ public sealed class DirectorioController : FeatureController
 
     private PagedList<DirectorioData, DirectorioResponse> _list = null!;
     private RowPictures<DirectorioData> _pictures = null!;
+    private FilterChipRow _chips = null!;
 
     /// <summary>What an empty list says: a search or filter without matches, and the favourites before any is marked.</summary>
     public const string SinCoincidencias = "Ningún participante coincide con la búsqueda";
     public const string SinFavoritos = "Marque participantes con ★ para verlos aquí";
+
+    /// <summary>The screen's title: the directory, or the favourites when the bottom bar's toggle is on.</summary>
+    public const string Titulo = "Asistentes", TituloFavoritos = "Mis favoritos";
+
+    /// <summary>Chip of the list opened from the chat browser.</summary>
+    public const string SoloActivos = "Solo perfiles activos";
+    public const string SoloExpositores = "Solo expositores";
 
     public ImageCache Pictures { get; private set; } = null!;
 
@@ -102,6 +110,7 @@ public sealed class DirectorioController : FeatureController
         _list.Template = perfilBase;
         _list.Content = Contenedor;
         _list.EmptyState = screen.Require(DirectorioNodes.Vacio);
+        _chips = new FilterChipRow(screen, DirectorioNodes.Scroll, DirectorioNodes.Vacio);
 
         // Only the toggle that turns on opens its mode, so one tap makes one request.
         var menu = appController.menuController;
@@ -131,10 +140,29 @@ public sealed class DirectorioController : FeatureController
     {
         tipoBusqueda = tipo;
         bool favourites = appController.menuController.BarraBotones.Find(DirectorioNodes.BarFavorito)?.GetComponent<Toggle>() is { IsOn: true };
-        Screen.Require(DirectorioNodes.VacioTexto).RequireComponent<Label>().Text =
-            appController.idiomaController.traducirMensaje(favourites ? SinFavoritos : SinCoincidencias);
+        var idioma = appController.idiomaController;
+        Screen.Require(DirectorioNodes.VacioTexto).RequireComponent<Label>().Text = idioma.traducirMensaje(favourites ? SinFavoritos : SinCoincidencias);
+        Screen.Require(DirectorioNodes.Titulo).RequireComponent<Label>().Text = idioma.traducirMensaje(favourites ? TituloFavoritos : Titulo);
         Screen.Require(DirectorioNodes.FiltroMarca).SetActive(FilterSet);
+        _chips.Show(ActiveChips());
         _list.Load();
+    }
+
+    /// <summary>The row of active filters above the list.</summary>
+    public FilterChipRow FilterChips => _chips;
+
+    /// <summary>Every filter the next request carries besides the search text, each with what its ✕ does.</summary>
+    private List<FilterChip> ActiveChips()
+    {
+        var chips = new List<FilterChip>();
+        void Reload() => loadDirectorio(tipoBusqueda);
+        ActiveFilters.AddCatalogue(chips, appController, withCategory: true, Reload);
+        var idioma = appController.idiomaController;
+        if (btnSoloExpositores.IsOn)
+            chips.Add(new("soloexpositores", idioma.traducirMensaje(SoloExpositores), () => { btnSoloExpositores.IsOn = false; Reload(); }));
+        if (filterActives != 0)
+            chips.Add(new("soloactivos", idioma.traducirMensaje(SoloActivos), () => { filterActives = 0; Reload(); }));
+        return chips;
     }
 
     /// <summary>Whether any filter narrows the list (a sub-sector can stay chosen after its sector went back to "Todos...").</summary>

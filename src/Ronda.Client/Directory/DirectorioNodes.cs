@@ -3,6 +3,7 @@ namespace Ronda.Client.Directories;
 /// <summary>Node names and paths of the directory screen; its layout file uses the same names.</summary>
 public static class DirectorioNodes
 {
+    public const string Titulo = "barra/titulo";
     public const string Buscador = "busqueda/inpbuscador";
     public const string BtnBuscar = "busqueda/btnbuscar";
     public const string Select = "select";

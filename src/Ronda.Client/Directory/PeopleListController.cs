@@ -27,6 +27,7 @@ public abstract class PeopleListController : FeatureController
 
     private readonly PagedList<DirectorioData, DirectorioResponse> _list;
     private RowPictures<DirectorioData> _pictures = null!;
+    private FilterChipRow _chips = null!;
 
     protected PeopleListController(PagedListStyle style)
     {
@@ -70,6 +71,7 @@ public abstract class PeopleListController : FeatureController
         _list.Content = Contenedor = screen.Require(ListNodes.Content);
         inpBuscar = screen.Require(ListNodes.Buscador).RequireComponent<TextInput>();
         screenFiltros = screen.Require(ListNodes.Filtros);
+        _chips = new FilterChipRow(screen, ListNodes.Scroll);
         var directorio = appController.directorioController;
         _pictures = new RowPictures<DirectorioData>(directorio.Pictures, () => appController.UrlImagePerfil,
             d => d.PerCodigo, d => d.ImgAvatar, d => d.TxAvatar, (d, b) => d.TxAvatar = b,
@@ -84,7 +86,18 @@ public abstract class PeopleListController : FeatureController
     protected override void FrameTick(float deltaSeconds) => _list.Check();
 
     /// <summary>Starts the list afresh from page 0 with the search text and filters as they are; closes the filter panel.</summary>
-    public void Load() => _list.Load();
+    public void Load()
+    {
+        // The requests carry no category, so only the sector and the sub-sector narrow these lists.
+        var chips = new List<FilterChip>();
+        ActiveFilters.AddCatalogue(chips, appController, withCategory: false, Load);
+        _chips.Show(chips);
+        Screen.Find(ListNodes.FiltroMarca)?.SetActive(chips.Count > 0);
+        _list.Load();
+    }
+
+    /// <summary>The row of active filters above the list.</summary>
+    public FilterChipRow FilterChips => _chips;
 
     /// <summary>The row builder: appends one row per record of <see cref="Directorio"/>.</summary>
     public void BuildRows() => _list.BuildRows();

@@ -26,6 +26,7 @@ public sealed partial class MenuController
     /// <summary>What a web link that cannot be opened says: a bad address, or no browser that would start.</summary>
     public const string PaginaSinDireccion = "La dirección de la página no es válida";
     public const string PaginaSinNavegador = "No se pudo abrir la página: ningún navegador pudo iniciarse en este equipo";
+    public const string PaginaEnNavegadorSistema = "El visor de páginas no pudo iniciarse; la página se abrió en el navegador del sistema";
 
     /// <summary>Opens <paramref name="url"/> in the in-app web view; the current screen stays as it is.</summary>
     public void OpenUrlNavigator(string titulo, string url)
@@ -40,12 +41,36 @@ public sealed partial class MenuController
             return;
         }
         var result = viewer.Open(url, WebViewLook(titulo));
+        if (result is not { Opened: true, StartUp: { IsCompleted: false } startUp })
+        {
+            ReportPage(result.StartUp is { IsCompletedSuccessfully: true } done ? done.Result : result);
+            return;
+        }
+        // The browser's window takes a moment to appear, and it may still die while starting.
+        showLoading();
+        startUp.ContinueWith(
+            t => App.Host.Scheduler.Context.Post(_ =>
+            {
+                hidenLoading();
+                ReportPage(t.IsCompletedSuccessfully ? t.Result : result with { Opened = false, Error = t.Exception?.GetBaseException().Message ?? "" });
+            }, null),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void ReportPage(WebViewResult result)
+    {
         if (!result.Opened)
         {
             Log.Write($"Access Web: no se pudo abrir ({result.Error})");
             appController.messageController.showMessageAceptar(PaginaSinNavegador);
+            return;
         }
-        else if (result.NotApplied.Count > 0) Log.Write($"Access Web: {result.Viewer} sin {string.Join(", ", result.NotApplied)}");
+        if (result.InAppFailure.Length > 0)
+        {
+            Log.Write($"Access Web: {result.InAppFailure}");
+            appController.messageController.showMessageAceptar(PaginaEnNavegadorSistema);
+        }
+        if (result.NotApplied.Count > 0) Log.Write($"Access Web: {result.Viewer} sin {string.Join(", ", result.NotApplied)}");
     }
 
     /// <summary>Opens <paramref name="url"/> in the system's browser.</summary>

@@ -33,15 +33,18 @@ public sealed class ClipStack
 {
     private readonly Stack<PixelRect> _stack = new();
 
-    /// <summary>The clip in force: the innermost pushed rectangle, or the whole window.</summary>
+    /// <summary>The clip in force: the innermost pushed rectangle, or the frame's bounds.</summary>
     public PixelRect Current { get; private set; }
     public bool IsClipping => _stack.Count > 0;
     public int Depth => _stack.Count;
 
-    public void Reset(int windowWidth, int windowHeight)
+    public void Reset(int windowWidth, int windowHeight) => Reset(new PixelRect(0, 0, windowWidth, windowHeight));
+
+    /// <summary>Starts a frame whose drawing stays inside <paramref name="bounds"/>.</summary>
+    public void Reset(PixelRect bounds)
     {
         _stack.Clear();
-        Current = new PixelRect(0, 0, windowWidth, windowHeight);
+        Current = bounds;
     }
 
     public PixelRect Push(RectF windowRect)

@@ -12,18 +12,24 @@ public sealed class DrawListRenderer(FontSet fonts, TextureCache textures, Shape
     private static readonly Color WaitingColor = new(214, 218, 212, 255);
 
     private readonly ClipStack _clips = new();
+    private bool _framed;
 
     /// <summary>Commands drawn in the last frame (the others lay outside every clip).</summary>
     public int Drawn { get; private set; }
 
     public void Render(DrawList list, CanvasTransform transform, int windowWidth, int windowHeight)
     {
-        _clips.Reset(windowWidth, windowHeight);
+        // Nothing of the layout spills into the margins (a screen sliding in, a shadow at its edge).
+        var window = new PixelRect(0, 0, windowWidth, windowHeight);
+        var frame = PixelRect.Covering(transform.Layout).Intersect(window);
+        _clips.Reset(frame);
+        _framed = frame != window;
+        if (_framed) Scissor(frame);
         Drawn = 0;
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
             Execute(commands[i], transform);
-        if (_clips.IsClipping) Raylib.EndScissorMode(); // an unbalanced push must not clip the next frame
+        if (_clips.IsClipping || _framed) Raylib.EndScissorMode(); // an unbalanced push must not clip the next frame
         textures.EndFrame();
     }
 
@@ -36,7 +42,7 @@ public sealed class DrawListRenderer(FontSet fonts, TextureCache textures, Shape
                 return;
             case DrawKind.ClipPop:
                 _clips.Pop();
-                if (_clips.IsClipping) Scissor(_clips.Current);
+                if (_clips.IsClipping || _framed) Scissor(_clips.Current);
                 else Raylib.EndScissorMode();
                 return;
         }
@@ -134,7 +140,7 @@ public sealed class DrawListRenderer(FontSet fonts, TextureCache textures, Shape
         float px = FontTextMeasurer.PixelSize(c.FontSize, t.Scale);
         // The glyph box (ascender to descender) is centred in the line the layout measured.
         float lineHeight = c.Rect.H > 0 ? c.Rect.H : FontTextMeasurer.LineHeightOf(c.FontSize);
-        var at = new Vector2(c.Rect.X * t.Scale, (c.Rect.Y + (lineHeight - c.FontSize) / 2) * t.Scale);
+        var at = t.ToWindow(new Vector2(c.Rect.X, c.Rect.Y + (lineHeight - c.FontSize) / 2));
         var line = new RectF(at.X, at.Y, c.Rect.W * t.Scale + px, px);
         if (!_clips.Current.Intersects(line)) return;
         fonts.Get(c.Bold).Draw(c.Text, at, px, c.FontSize * t.Scale, Convert(c.Color));

@@ -42,7 +42,7 @@ public sealed record ClientLaunch(string DataFolder, InstallationSettings Settin
         Http = http,
         DataFolder = DataFolder,
         Device = device,
-        WebView = new Ronda.Platform.Device.DesktopWebView(new Ronda.Platform.Storage.DataFolder(DataFolder)),
+        WebView = new Ronda.Platform.Device.DesktopWebView(new Ronda.Platform.Storage.DataFolder(DataFolder), Window.AppWindowBounds.Read),
         Browser = new Ronda.Platform.Device.SystemBrowser(),
         FileOpener = new Ronda.Platform.Device.SystemFileOpener(),
         Notifications = Ronda.Platform.Device.DBusNotifications.ForSession("Ronda", Console.Error.WriteLine),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ronda.Client;
+using Ronda.Desktop.Window;
 using Ronda.Platform.Hosting;
 using Ronda.Platform.Ui;
 
@@ -8,8 +9,10 @@ namespace Ronda.Desktop.Startup;
 /// <summary>
 /// Scripted input for looking at a screen without a hand on the mouse (screenshots, demos): one step
 /// per line, run in order, one step per frame. Steps: "wait N" (frames), "idle" (until no backend
-/// call is in flight), "tap PATH", "type PATH TEXT", "run OPERATION [ARG]" (a bound operation; ARG a
-/// whole number or text), "key NAME [shift]" (a key such as Tab or Enter, as pressed). Lines starting with "#" are comments.
+/// call is in flight), "tap PATH", "type PATH TEXT", "choose PATH N" (option N of a dropdown), "run OPERATION [ARG]"
+/// (a bound operation; ARG a whole number or text), "key NAME [shift]" (a key such as Tab or Enter, as pressed),
+/// "window W H [X Y]" (the window resized, and moved, as a user would), "zoom in|out|reset" (the interface zoom's shortcuts).
+/// Lines starting with "#" are comments.
 /// </summary>
 public sealed class InputScript
 {
@@ -34,7 +37,7 @@ public sealed class InputScript
     public bool Done => _steps.Count == 0 && _waitFrames == 0;
 
     /// <summary>Runs at most one step; a step that cannot run is reported and skipped.</summary>
-    public void Step(AppHost host, RondaApp? app, Action<string> warn)
+    public void Step(AppHost host, RondaApp? app, DesktopWindow? window, Action<string> warn)
     {
         if (_waitFrames > 0)
         {
@@ -53,6 +56,7 @@ public sealed class InputScript
                 case "idle": break;
                 case "tap": if (!host.Tap(parts[1])) warn($"script: the tap did not reach {parts[1]}"); break;
                 case "type": if (!host.Type(parts[1], parts.Length > 2 ? parts[2] : "")) warn($"script: cannot type into {parts[1]}"); break;
+                case "choose": if (!host.ChooseOption(parts[1], int.Parse(parts[2], CultureInfo.InvariantCulture))) warn($"script: cannot choose {parts[2]} in {parts[1]}"); break;
                 case "run":
                     object? arg = parts.Length < 3 ? null : int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : parts[2];
                     if (app is null || !host.Execute(() => app.TryRun(parts[1], arg))) warn($"script: no operation {step[4..]}");
@@ -60,6 +64,14 @@ public sealed class InputScript
                 case "key":
                     if (!Enum.TryParse<UiKey>(parts[1], ignoreCase: true, out var key)) warn($"script: no key {parts[1]}");
                     else host.Key(key, parts.Length > 2 && parts[2] == "shift" ? KeyModifiers.Shift : KeyModifiers.None);
+                    break;
+                case "window" when window != null:
+                    var size = step.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..].Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                    window.Resize(size[0], size[1], size.Length >= 4 ? (size[2], size[3]) : null);
+                    break;
+                case "zoom" when window != null:
+                    if (!Enum.TryParse<ZoomCommand>(parts[1], ignoreCase: true, out var zoom) || zoom == ZoomCommand.None) warn($"script: no zoom {parts[1]}");
+                    else window.Zoom(zoom);
                     break;
                 default: warn($"script: unknown step \"{step}\""); break;
             }

@@ -14,16 +14,25 @@ public sealed class DesktopWindow : IDisposable
 {
     public static readonly Color Background = new(242, 244, 240, 255);
 
+    /// <summary>Around the layout where the window is larger: a quieter shade of the page.</summary>
+    public static readonly Color Margin = new(220, 224, 216, 255);
+
     private const double FlashSeconds = 0.25;
 
+    private readonly float _naturalScale;
+    private readonly InterfaceZoom _zoom;
     private CanvasTransform _transform;
+    private ScreenRect _normalBounds;
     private double _flashUntil;
     private bool _exposed = true, _focused;
 
-    private DesktopWindow()
+    private DesktopWindow(float naturalScale, InterfaceZoom zoom)
     {
+        _naturalScale = naturalScale;
+        _zoom = zoom;
         Textures = new TextureCache();
         Shapes = new ShapeShader();
+        _normalBounds = Bounds;
         UpdateTransform();
     }
 
@@ -36,8 +45,11 @@ public sealed class DesktopWindow : IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
-    /// <summary>Opens the portrait window sized to fit the screen (after <see cref="DisplayProbe.EnsureDisplay"/>).</summary>
-    public static DesktopWindow Open(string title)
+    /// <summary>
+    /// Opens the window (after <see cref="DisplayProbe.EnsureDisplay"/>) where <paramref name="remembered"/>
+    /// puts it, or as the phone at its natural scale centred on the screen.
+    /// </summary>
+    public static DesktopWindow Open(string title, WindowState? remembered = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // raylib's warnings (oversized glyphs and the like) are noise to a user
         // Hidden until it has its final size: a frame drawn before the resize is applied fills only the
@@ -53,16 +65,17 @@ public sealed class DesktopWindow : IDisposable
             // (no target FPS) may block.
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
-            Raylib.SetWindowMinSize(270, 480);
-            if (FitToScreen()) AwaitResize();
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            if (Place(remembered)) AwaitResize();
             // Some drivers (Mesa's software one) size their drawing buffer only at a buffer swap: one
             // blank frame while hidden, so the first one shown fills the window.
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Background);
             Raylib.EndDrawing();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (remembered is { Maximized: true }) Raylib.MaximizeWindow();
             GlfwButtonHook.TryInstall();
-            return new DesktopWindow();
+            return new DesktopWindow(WindowPlacement.NaturalScale(Monitor()), new InterfaceZoom(remembered?.Zoom ?? 1));
         }
         catch
         {
@@ -76,25 +89,28 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>How long the hidden window waits for the display to apply its size before showing anyway.</summary>
     private static readonly TimeSpan ResizeWait = TimeSpan.FromMilliseconds(300);
 
-    /// <summary>Reference 720 x 1280, shrunk to 90 % of the monitor's height where it does not fit; true when the size changed.</summary>
-    private static bool FitToScreen()
+    /// <summary>Moves and sizes the new window; true when the size changed.</summary>
+    private static bool Place(WindowState? remembered)
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0) return false;
-        int h = Math.Min((int)UiTree.ReferenceHeight, (int)(mh * 0.9f));
-        int w = h * 9 / 16;
-        if (w > mw * 0.9f)
-        {
-            w = (int)(mw * 0.9f);
-            h = w * 16 / 9;
-        }
-        var origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
-        if (w == FirstWidth && h == FirstHeight) return false;
-        Raylib.SetWindowSize(w, h);
+        var monitor = Monitor();
+        if (remembered is null && monitor.Width <= 0) return false; // no monitor to fit: raylib's first size
+        var bounds = remembered is null ? WindowPlacement.Default(monitor) : WindowPlacement.Restore(remembered, Monitors(), monitor);
+        Raylib.SetWindowPosition(bounds.X, bounds.Y);
+        if (bounds.Width == FirstWidth && bounds.Height == FirstHeight) return false;
+        Raylib.SetWindowSize(bounds.Width, bounds.Height);
         return true;
     }
+
+    /// <summary>The monitor the window is on (by raylib's reckoning); empty when the display does not say.</summary>
+    private static ScreenRect Monitor() => MonitorAt(Raylib.GetCurrentMonitor());
+
+    private static ScreenRect MonitorAt(int index)
+    {
+        var origin = Raylib.GetMonitorPosition(index);
+        return new ScreenRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(index), Raylib.GetMonitorHeight(index));
+    }
+
+    private static List<ScreenRect> Monitors() => [.. Enumerable.Range(0, Raylib.GetMonitorCount()).Select(MonitorAt)];
 
     /// <summary>
     /// raylib takes the new size at once but sets its viewport only when the display confirms it, in
@@ -111,8 +127,69 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    /// <summary>Re-reads the window size (the canvas follows it).</summary>
-    public CanvasTransform UpdateTransform() => _transform = CanvasTransform.ForWindow(Width, Height);
+    /// <summary>The window's place and size on the desktop, in screen pixels (a web view opens over it).</summary>
+    public ScreenRect Bounds
+    {
+        get
+        {
+            var at = Raylib.GetWindowPosition();
+            return new ScreenRect((int)at.X, (int)at.Y, Width, Height);
+        }
+    }
+
+    /// <summary>Sizes (and moves) the window as a user's drag would; the display applies it at a later poll.</summary>
+    public void Resize(int width, int height, (int X, int Y)? at = null)
+    {
+        if (at is { } p) Raylib.SetWindowPosition(p.X, p.Y);
+        Raylib.SetWindowSize(Math.Max(WindowPlacement.MinWidth, width), Math.Max(WindowPlacement.MinHeight, height));
+    }
+
+    /// <summary>The interface zoom in force (1 = 100 %).</summary>
+    public float ZoomFactor => _zoom.Value;
+
+    /// <summary>
+    /// Re-reads the window size: the layout keeps its natural scale times the zoom, centred, as far
+    /// as the window holds it.
+    /// </summary>
+    public CanvasTransform UpdateTransform()
+    {
+        var next = CanvasTransform.ForWindow(Width, Height, _naturalScale * _zoom.Value);
+        _exposed |= next != _transform; // a zoom changes the picture even where the layout stays
+        return _transform = next;
+    }
+
+    /// <summary>
+    /// Zooms the interface a step. A layout grown wider than the window widens the window, within its
+    /// monitor; a step the monitor (or the window's height) cannot show is not taken.
+    /// </summary>
+    public bool Zoom(ZoomCommand command)
+    {
+        var monitor = Monitor();
+        float widest = (monitor.Width > 0 ? monitor.Width : Width) / UiTree.ReferenceWidth;
+        float tallest = Height / CanvasTransform.MinCanvasHeight;
+        if (!_zoom.Apply(command, Math.Min(widest, tallest) / _naturalScale)) return false;
+        int wanted = (int)MathF.Ceiling(UiTree.ReferenceWidth * _naturalScale * _zoom.Value);
+        if (wanted > Width && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
+        {
+            var wider = WindowPlacement.Widen(Bounds, wanted, monitor);
+            Raylib.SetWindowPosition(wider.X, wider.Y);
+            Raylib.SetWindowSize(wider.Width, wider.Height);
+        }
+        UpdateTransform();
+        return true;
+    }
+
+    /// <summary>What the next run opens with: the normal bounds (those before a maximise or minimise) and the zoom.</summary>
+    public WindowState State
+    {
+        get
+        {
+            bool maximized = Raylib.IsWindowMaximized();
+            if (!maximized && !Raylib.IsWindowMinimized()) _normalBounds = Bounds;
+            var b = _normalBounds;
+            return new WindowState(b.X, b.Y, b.Width, b.Height, _zoom.Value, maximized);
+        }
+    }
 
     /// <summary>True once the user closed the window.</summary>
     public bool CloseRequested { get; private set; }
@@ -138,9 +215,10 @@ public sealed class DesktopWindow : IDisposable
     // raylib keeps these flags for one poll only.
     private void NoteExposure()
     {
-        bool focused = Raylib.IsWindowFocused();
-        _exposed |= Raylib.IsWindowResized() || focused != _focused;
+        bool focused = Raylib.IsWindowFocused(), resized = Raylib.IsWindowResized();
+        _exposed |= resized || focused != _focused;
         _focused = focused;
+        if (resized && !Raylib.IsWindowMaximized() && !Raylib.IsWindowMinimized()) _normalBounds = Bounds;
     }
 
     // raylib clears its close flag at every poll, so a close seen once is kept.
@@ -168,13 +246,24 @@ public sealed class DesktopWindow : IDisposable
         _exposed = false;
         EndFlash();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
+        if (_transform.HasMargins) DrawMargins();
+        else Raylib.ClearBackground(Background);
         Renderer?.Render(list, _transform, Width, Height);
         double flashLeft = _flashUntil - Raylib.GetTime();
         if (flashLeft > 0) Raylib.DrawRectangle(0, 0, Width, Height, new Color(255, 255, 255, (int)(140 * flashLeft / FlashSeconds)));
         if (capture != null) capture(ScreenCapture.Png());
         Raylib.EndDrawing();
         NoteClose();
+    }
+
+    /// <summary>The layout's page on a quieter ground, lifted by a soft shadow so its edges read.</summary>
+    private void DrawMargins()
+    {
+        Raylib.ClearBackground(Margin);
+        var r = _transform.Layout;
+        var page = new Rectangle(r.X, r.Y, r.W, r.H);
+        if (Shapes.Available) Shapes.Shadow(page with { Y = page.Y + 4 }, 0, 28 * _transform.Scale, new Color(0, 0, 0, 38));
+        Raylib.DrawRectangleRec(page, Background);
     }
 
     public void Dispose()

@@ -10,9 +10,10 @@ namespace Ronda.Desktop.Window;
 /// <summary>
 /// Turns raw raylib input into the host's input queue, in canvas pixels. raylib forgets its presses,
 /// typed characters and wheel at every poll, so <see cref="Collect"/> runs after each one. Hit
-/// testing, focus and editing happen in the tree; this class only translates.
+/// testing, focus and editing happen in the tree; this class only translates. The interface zoom
+/// (Ctrl+plus, Ctrl+minus, Ctrl+0, Ctrl+wheel) is the window's, not the tree's.
 /// </summary>
-public sealed class RaylibInput
+public sealed class RaylibInput(Action<ZoomCommand> zoom)
 {
     private static readonly Dictionary<KeyboardKey, UiKey> EditingKeys = new()
     {
@@ -24,19 +25,26 @@ public sealed class RaylibInput
 
     private static readonly Dictionary<KeyboardKey, UiKey> ShortcutKeys = new()
     {
-        [KeyboardKey.A] = UiKey.A, [KeyboardKey.C] = UiKey.C, [KeyboardKey.V] = UiKey.V, [KeyboardKey.X] = UiKey.X, [KeyboardKey.Z] = UiKey.Z,
+        [KeyboardKey.A] = UiKey.A, [KeyboardKey.C] = UiKey.C, [KeyboardKey.F] = UiKey.F, [KeyboardKey.V] = UiKey.V, [KeyboardKey.X] = UiKey.X, [KeyboardKey.Z] = UiKey.Z,
     };
 
     private readonly StringBuilder _typed = new();
     private readonly PointerEdges _pointer = new();
     private readonly List<(bool Down, Vector2 At)> _edges = [];
+    private readonly ZoomWheel _zoomWheel = new();
     private MouseCursor _cursor = MouseCursor.Default;
 
     /// <summary>Queues what the last input poll saw.</summary>
     public void Collect(AppHost host, CanvasTransform transform)
     {
         Buttons(host, transform);
-        _pointer.Poll(host, transform.ToCanvas(Raylib.GetMousePosition()), Raylib.GetMouseWheelMove());
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && (Modifiers() & KeyModifiers.Control) != 0)
+        {
+            zoom(_zoomWheel.Roll(wheel));
+            wheel = 0;
+        }
+        _pointer.Poll(host, transform.ToCanvas(Raylib.GetMousePosition()), wheel);
         Text(host);
         Keys(host);
         Files(host);
@@ -93,12 +101,15 @@ public sealed class RaylibInput
         if (_typed.Length > 0) host.TypeText(_typed.ToString());
     }
 
-    private static void Keys(AppHost host)
+    private void Keys(AppHost host)
     {
         var mods = Modifiers();
         // The press queue keeps a key pressed and released between two polls, which the key state misses.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            Send(host, key, mods);
+        {
+            if ((mods & KeyModifiers.Control) != 0 && InterfaceZoom.ForKey(key) is not ZoomCommand.None and var command) zoom(command);
+            else Send(host, key, mods);
+        }
         // The system's auto-repeat of a held key.
         foreach (var key in EditingKeys.Keys)
             if (Raylib.IsKeyPressedRepeat(key)) Send(host, key, mods);

@@ -3,7 +3,7 @@ namespace Ronda.Platform.Ui;
 public enum UiKey
 {
     Back, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
-    A, C, V, X, Z,
+    A, C, F, V, X, Z,
 }
 
 [Flags]

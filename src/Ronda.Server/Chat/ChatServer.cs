@@ -12,9 +12,10 @@ namespace Ronda.Server.Chat;
 /// <summary>
 /// The chat server: a TCP listener speaking the client's line protocol. A connection registers
 /// with its user code and session token; its chat lines go to every open connection of the
-/// receiver and of the sender, each message followed by ":##:END".
+/// receiver and of the sender, each message followed by ":##:END". Connections held by other
+/// server instances get their lines through <see cref="IChatRelay"/>.
 /// </summary>
-public sealed class ChatServer(ServerOptions options, SessionStore sessions, Database db, ChatStore store, ILogger<ChatServer> log) : IHostedService
+public sealed class ChatServer(ServerOptions options, SessionStore sessions, Database db, ChatStore store, IChatRelay relay, ILogger<ChatServer> log) : IHostedService
 {
     private readonly ConcurrentDictionary<int, ChatConnection[]> _byUser = new();
     private readonly ConcurrentDictionary<ChatConnection, byte> _all = new();
@@ -40,7 +41,7 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
         _listener.Start(4096);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _acceptLoop = AcceptLoopAsync();
-        return Task.CompletedTask;
+        return relay.StartAsync(DeliverHere, _stopping.Token);
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
@@ -49,6 +50,7 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
         _listener?.Stop();
         foreach (var c in _all.Keys) c.Close();
         try { await _acceptLoop.WaitAsync(cancellationToken); } catch (Exception) { /* stopping */ }
+        await relay.DisposeAsync();
     }
 
     private async Task AcceptLoopAsync()
@@ -128,7 +130,7 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
             displayName = c.ExecuteScalar<string>("SELECT nombre FROM participante WHERE codigo = @user", new { user }) ?? lineName;
         if (connection.User != 0) Remove(connection.User, connection);
         connection.Registered(user, lineName, Clean(displayName), features);
-        _byUser.AddOrUpdate(user, _ => [connection], (_, list) => [.. list, connection]);
+        if (_byUser.AddOrUpdate(user, _ => [connection], (_, list) => [.. list, connection]).Length == 1) relay.PresenceChanged(user, true);
         _ = Task.Run(() => DeliveredAsync(user));
         log.LogDebug("Chat user {User} registered from {Remote}", user, connection.Remote);
     }
@@ -146,12 +148,15 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
             var rest = list.Where(c => c != connection).ToArray();
             if (rest.Length == list.Length) return;
             if (rest.Length == 0 ? ((ICollection<KeyValuePair<int, ChatConnection[]>>)_byUser).Remove(new(user, list)) : _byUser.TryUpdate(user, rest, list))
+            {
+                if (rest.Length == 0) relay.PresenceChanged(user, false);
                 return;
+            }
         }
     }
 
-    /// <summary>True while at least one connection of the user is registered.</summary>
-    public bool IsOnline(int user) => _byUser.ContainsKey(user);
+    /// <summary>True while at least one connection of the user is registered, on any instance.</summary>
+    public bool IsOnline(int user) => _byUser.ContainsKey(user) || relay.IsOnlineElsewhere(user);
 
     /// <summary>A message the server itself sends for a user (a shared contact card), as if the user had written it.</summary>
     public void DeliverFromServer(int sender, int receiver, string text, long id)
@@ -169,14 +174,9 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
     /// Tells the author's connections that asked for it that every message to <paramref name="partner"/>
     /// reached at least <paramref name="estado"/>. Clients that announced nothing never see this line.
     /// </summary>
-    public void SendState(int author, int partner, int estado)
-    {
-        if (!_byUser.TryGetValue(author, out var connections)) return;
-        var line = Encoding.UTF8.GetBytes(string.Join(ChatFraming.Separator,
-            ChatFraming.StateSender, ChatFraming.StateKeyword, author, partner, estado) + ChatFraming.End);
-        foreach (var c in connections)
-            if (c.WantsState) c.Enqueue(line);
-    }
+    public void SendState(int author, int partner, int estado) =>
+        Send(new RelayedLine([author], string.Join(ChatFraming.Separator,
+            ChatFraming.StateSender, ChatFraming.StateKeyword, author, partner, estado) + ChatFraming.End, null, StatesOnly: true));
 
     private async Task DeliveredAsync(int receiver)
     {
@@ -192,14 +192,42 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
 
     private void Deliver(int sender, string senderName, int receiver, string receiverName, string text, string clientId)
     {
-        var message = Encoding.UTF8.GetBytes(
-            $"{sender}{ChatFraming.Separator}{senderName}{ChatFraming.Separator}{receiver}{ChatFraming.Separator}{receiverName}{ChatFraming.Separator}{text}{ChatFraming.End}");
-        var withId = clientId.Length == 0 ? message : Encoding.UTF8.GetBytes(
-            $"{sender}{ChatFraming.Separator}{senderName}{ChatFraming.Separator}{receiver}{ChatFraming.Separator}{receiverName}{ChatFraming.Separator}{text}{ChatFraming.Separator}{clientId}{ChatFraming.End}");
-        if (_byUser.TryGetValue(receiver, out var receivers))
-            foreach (var c in receivers) c.Enqueue(c.WantsState ? withId : message);
-        if (receiver != sender && _byUser.TryGetValue(sender, out var senders))
-            foreach (var c in senders) c.Enqueue(c.WantsState ? withId : message);
+        var start = $"{sender}{ChatFraming.Separator}{senderName}{ChatFraming.Separator}{receiver}{ChatFraming.Separator}{receiverName}{ChatFraming.Separator}{text}";
+        Send(new RelayedLine(receiver == sender ? [receiver] : [receiver, sender], start + ChatFraming.End,
+            clientId.Length == 0 ? null : start + ChatFraming.Separator + clientId + ChatFraming.End, StatesOnly: false));
+    }
+
+    private void Send(RelayedLine line)
+    {
+        DeliverHere(line);
+        _ = PublishAsync(line);
+    }
+
+    private async Task PublishAsync(RelayedLine line)
+    {
+        try
+        {
+            await relay.PublishAsync(line);
+        }
+        catch (Exception ex)
+        {
+            log.LogWarning(ex, "Chat line for users {Users} not relayed to the other instances", string.Join(",", line.Users));
+        }
+    }
+
+    /// <summary>Hands a line to this instance's connections of its users.</summary>
+    private void DeliverHere(RelayedLine line)
+    {
+        byte[]? plain = null, withState = null;
+        foreach (var user in line.Users)
+        {
+            if (!_byUser.TryGetValue(user, out var connections)) continue;
+            foreach (var c in connections)
+            {
+                if (c.WantsState && line.WithState != null) c.Enqueue(withState ??= Encoding.UTF8.GetBytes(line.WithState));
+                else if (c.WantsState || !line.StatesOnly) c.Enqueue(plain ??= Encoding.UTF8.GetBytes(line.Plain));
+            }
+        }
     }
 
     /// <summary>Warnings one connection may write; a peer that repeats a refused line does not flood the log.</summary>

@@ -1,17 +1,20 @@
 using System.Collections.Concurrent;
+using System.Data;
 using System.Security.Cryptography;
 using System.Threading.Channels;
 using Dapper;
 using Microsoft.Extensions.Logging;
-using Ronda.Server.Storage;
 
 namespace Ronda.Server.Core;
 
 /// <summary>
 /// Session tokens issued at sign-in. Tokens are random 256-bit values handed out once; only their
-/// SHA-256 is kept, in memory for the check on every call and in a database file of their own
-/// so that sessions survive a restart. New sessions reach the database through one background writer that commits
-/// them in batches, which keeps sign-in off the database's single write lock.
+/// SHA-256 is kept, in the shared state database so that every server instance knows them and they
+/// survive a restart. Each instance keeps the sessions it has checked in memory; an ended session
+/// is written to a log that every instance reads as soon as the state database changed, so a
+/// sign-out on one instance ends the token on all of them before their next check.
+/// New sessions are committed in batches by one background writer, and a sign-in's reply waits
+/// for its batch, so the token is known everywhere before the client has it.
 /// </summary>
 public sealed class SessionStore : IAsyncDisposable
 {
@@ -21,178 +24,185 @@ public sealed class SessionStore : IAsyncDisposable
     /// <summary>Every guest signs in under the one guest code, so that code keeps many more.</summary>
     public const int MaxGuestSessions = 10_000;
 
-    private readonly Database _db;
-    private readonly bool _ownDb;
+    private const int MaxCached = 200_000;
+
+    private readonly StateDatabase _state;
     private readonly TimeSpan _lifetime;
     private readonly TimeProvider _time;
-    private readonly ConcurrentDictionary<string, Entry> _byHash = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<int, Queue<string>> _byUser = new();
-    private readonly Channel<Change> _pending = Channel.CreateUnbounded<Change>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentDictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    private readonly Channel<NewSession> _pending = Channel.CreateUnbounded<NewSession>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
+    private readonly Lock _endedLock = new();
+    private long _endedVersion = -1;
+    private long _endedUpTo;
 
     private readonly ILogger<SessionStore> _log;
 
-    public SessionStore(ServerOptions options, Database events, TimeProvider time, ILogger<SessionStore> log)
+    public SessionStore(StateDatabase state, ServerOptions options, TimeProvider time, ILogger<SessionStore> log)
     {
-        // A PostgreSQL server is shared by every instance, and takes the stream of small writes in its stride.
-        _ownDb = !events.IsPostgres;
-        _db = _ownDb ? new Database(PathFor(options.ResolvedDatabasePath)) : events;
+        _state = state;
         _log = log;
         _time = time;
         _lifetime = TimeSpan.FromDays(Math.Max(1, options.SessionDays));
         try
         {
-            Load();
+            Prune();
         }
-        catch (ApiException e) when (e.StatusCode == StatusCodes.Status503ServiceUnavailable)
+        catch (Exception e) when (e is ApiException { StatusCode: StatusCodes.Status503ServiceUnavailable } || state.Db.Dialect.IsOutage(e))
         {
-            // A PostgreSQL server down at start-up: the server loads them once it answers (EnsureLoaded).
+            // A PostgreSQL server down at start-up (or not migrated yet): the start-up prunes once it answers.
         }
         _writer = Task.Run(WriteLoopAsync);
     }
 
-    private sealed record Entry(int User, DateTimeOffset Expires);
+    private volatile bool _pruned;
 
-    private sealed record Change(byte[] Hash, int User, DateTimeOffset Created, DateTimeOffset Expires, bool Remove);
-
-    /// <summary>The sessions' own database file, beside the event database.</summary>
-    public static string PathFor(string databasePath)
+    /// <summary>Clears the expired sessions unless that was done when the store was made.</summary>
+    public void EnsurePruned()
     {
-        var full = Path.GetFullPath(databasePath);
-        return Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full) + "-sessions.db");
+        if (!_pruned) Prune();
     }
 
-    public string Issue(int user)
+    private sealed record Entry(int User, DateTimeOffset Expires);
+
+    private sealed record NewSession(byte[] Hash, int User, DateTimeOffset Created, TaskCompletionSource? Stored);
+
+    /// <summary>The sessions' own database file, beside the event database.</summary>
+    public static string PathFor(string databasePath) => StateDatabase.PathFor(databasePath);
+
+    /// <summary>A new session of the user; completes once every instance can check it.</summary>
+    public async Task<string> IssueAsync(int user)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        var hash = SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
-        var key = Convert.ToHexString(hash);
+        var hash = Hash(token);
         var now = _time.GetUtcNow();
-        _byHash[key] = new Entry(user, now + _lifetime);
-        var queue = _byUser.GetOrAdd(user, _ => new Queue<string>());
-        string? evicted = null;
-        lock (queue)
-        {
-            queue.Enqueue(key);
-            if (queue.Count > (user == Profile.ProfileStore.GuestCode ? MaxGuestSessions : MaxSessionsPerUser)) evicted = queue.Dequeue();
-        }
-        _pending.Writer.TryWrite(new Change(hash, user, now, now + _lifetime, false));
-        if (evicted != null && _byHash.TryRemove(evicted, out var old))
-            _pending.Writer.TryWrite(new Change(Convert.FromHexString(evicted), old.User, now, now, true));
+        var stored = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_pending.Writer.TryWrite(new NewSession(hash, user, now, stored))) throw new ObjectDisposedException(nameof(SessionStore));
+        await stored.Task;
         return token;
     }
 
     /// <summary>Ends every session of a user (after a password change).</summary>
-    public void RevokeUser(int user)
-    {
-        if (!_byUser.TryRemove(user, out var queue)) return;
-        var now = _time.GetUtcNow();
-        lock (queue)
-            foreach (var key in queue)
-                if (_byHash.TryRemove(key, out _))
-                    _pending.Writer.TryWrite(new Change(Convert.FromHexString(key), user, now, now, true));
-    }
+    public Task RevokeUserAsync(int user) => EndAsync("participante = @user", new { user });
 
     /// <summary>Ends one session (a sign-out); false when the token was not a live session.</summary>
-    public bool Revoke(string? token)
+    public async Task<bool> RevokeAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 128) return false;
-        var hash = SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
-        var key = Convert.ToHexString(hash);
-        // Its key stays in the user's queue until it comes first; removing a key that is gone does nothing.
-        if (!_byHash.TryRemove(key, out var entry)) return false;
-        var now = _time.GetUtcNow();
-        _pending.Writer.TryWrite(new Change(hash, entry.User, now, now, true));
-        return true;
+        return await EndAsync("hash = @hash", new { hash = Hash(token) }) > 0;
     }
 
-    /// <summary>The user a token belongs to, or null when it is unknown or expired.</summary>
+    private Task<int> EndAsync(string which, object args) =>
+        _state.Db.InTransactionAsync(async (c, tx) =>
+        {
+            var ended = (await c.QueryAsync<(byte[] Hash, string Vence)>($"DELETE FROM sesion WHERE {which} RETURNING hash, vence", args, tx)).AsList();
+            await LogEndedAsync(c, tx, ended);
+            foreach (var e in ended) _cache.TryRemove(Convert.ToHexString(e.Hash), out _);
+            return ended.Count;
+        });
+
+    private static Task LogEndedAsync(IDbConnection c, IDbTransaction tx, List<(byte[] Hash, string Vence)> ended) =>
+        ended.Count == 0 ? Task.CompletedTask
+            : c.ExecuteAsync("INSERT INTO sesion_fin (hash, vence) VALUES (@Hash, @Vence)", ended.Select(e => new { e.Hash, e.Vence }), tx);
+
+    /// <summary>The user a token belongs to, or null when it is unknown, ended or expired.</summary>
     public int? UserOf(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 128) return null;
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token), hash);
-        if (!_byHash.TryGetValue(Convert.ToHexString(hash), out var e)) return null;
+        var hash = Hash(token);
+        var key = Convert.ToHexString(hash);
+        ForgetEnded();
+        if (!_cache.TryGetValue(key, out var e))
+        {
+            using var c = _state.Db.Open();
+            // One snapshot: the session and how far the log of ended sessions reached when it was read.
+            var row = c.QueryFirstOrDefault<(long User, string Vence, long LoggedUpTo)>(
+                "SELECT participante, vence, (SELECT COALESCE(MAX(n), 0) FROM sesion_fin) FROM sesion WHERE hash = @hash", new { hash });
+            if (row.Vence is null) return null;
+            e = new Entry((int)row.User, DateTimeOffset.Parse(row.Vence, System.Globalization.CultureInfo.InvariantCulture));
+            if (_cache.Count >= MaxCached) _cache.Clear();
+            _cache[key] = e;
+            // The log was read past this snapshot meanwhile: its ending of this very session may have been missed.
+            if (Volatile.Read(ref _endedUpTo) > row.LoggedUpTo) _cache.TryRemove(key, out _);
+        }
         return e.Expires > _time.GetUtcNow() ? e.User : null;
     }
 
     public bool Belongs(string? token, int user) => UserOf(token) == user;
 
+    /// <summary>Drops from memory the sessions that any instance ended since the state database last changed.</summary>
+    private void ForgetEnded()
+    {
+        var version = _state.Db.ChangeVersion;
+        if (version == Volatile.Read(ref _endedVersion)) return;
+        lock (_endedLock)
+        {
+            if (version == _endedVersion) return;
+            using var c = _state.Db.Open();
+            var rows = c.Query<(long N, byte[] Hash)>("SELECT n, hash FROM sesion_fin WHERE n > @upTo ORDER BY n", new { upTo = _endedUpTo }).AsList();
+            foreach (var r in rows) _cache.TryRemove(Convert.ToHexString(r.Hash), out _);
+            if (rows.Count > 0) Volatile.Write(ref _endedUpTo, rows[^1].N);
+            Volatile.Write(ref _endedVersion, version);
+        }
+    }
+
     /// <summary>Waits until every issued session is in the database.</summary>
     public async Task FlushAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _flushes.Enqueue(done);
-        _pending.Writer.TryWrite(FlushMarker);
-        await done.Task;
+        if (_pending.Writer.TryWrite(new NewSession([], 0, default, done))) await done.Task;
     }
 
-    private static readonly Change FlushMarker = new([], 0, default, default, false);
-    private readonly ConcurrentQueue<TaskCompletionSource> _flushes = new();
-
-    private volatile bool _loaded;
-
-    /// <summary>Loads the stored sessions unless that was done when the store was made.</summary>
-    public void EnsureLoaded()
+    private void Prune()
     {
-        if (!_loaded) Load();
-    }
-
-    private void Load()
-    {
-        using var c = _db.Open();
-        c.Execute($"CREATE TABLE IF NOT EXISTS sesion (hash {_db.Dialect.Blob} PRIMARY KEY, participante BIGINT NOT NULL, creado TEXT NOT NULL, vence TEXT NOT NULL)");
+        using var c = _state.Db.Open();
         var now = _time.GetUtcNow().ToString("O");
-        c.Execute("DELETE FROM sesion WHERE vence < @now", new { now });
-        foreach (var row in c.Query<(byte[] Hash, long User, string Vence)>("SELECT hash, participante, vence FROM sesion ORDER BY creado"))
-        {
-            var key = Convert.ToHexString(row.Hash);
-            _byHash[key] = new Entry((int)row.User, DateTimeOffset.Parse(row.Vence, System.Globalization.CultureInfo.InvariantCulture));
-            _byUser.GetOrAdd((int)row.User, _ => new Queue<string>()).Enqueue(key);
-        }
-        _loaded = true;
+        c.Execute("DELETE FROM sesion WHERE vence < @now; DELETE FROM sesion_fin WHERE vence < @now", new { now });
+        _endedUpTo = c.ExecuteScalar<long>("SELECT COALESCE(MAX(n), 0) FROM sesion_fin");
+        _pruned = true;
     }
 
     private async Task WriteLoopAsync()
     {
-        var batch = new List<Change>();
+        var batch = new List<NewSession>();
         while (await _pending.Reader.WaitToReadAsync())
         {
             batch.Clear();
-            var flush = false;
-            while (batch.Count < 2000 && _pending.Reader.TryRead(out var change))
+            while (batch.Count < 2000 && _pending.Reader.TryRead(out var s)) batch.Add(s);
+            try
             {
-                if (ReferenceEquals(change, FlushMarker)) flush = true;
-                else batch.Add(change);
+                await WriteAsync(batch.Where(s => s.Hash.Length > 0).ToList());
+                foreach (var s in batch) s.Stored?.TrySetResult();
             }
-            if (batch.Count > 0) Write(batch);
-            if (flush)
-                while (_flushes.TryDequeue(out var done)) done.TrySetResult();
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "Could not store {Count} new sessions", batch.Count);
+                foreach (var s in batch) s.Stored?.TrySetException(ex);
+            }
         }
     }
 
-    private void Write(List<Change> batch)
-    {
-        try
+    private Task WriteAsync(List<NewSession> batch) =>
+        batch.Count == 0 ? Task.CompletedTask : _state.Db.InTransactionAsync(async (c, tx) =>
         {
-            using var c = _db.OpenForWrite();
-            using var tx = _db.BeginWrite(c);
-            foreach (var ch in batch)
+            foreach (var s in batch)
+                await c.ExecuteAsync("INSERT INTO sesion (hash, participante, creado, vence) VALUES (@Hash, @User, @c, @v) ON CONFLICT (hash) DO NOTHING",
+                    new { s.Hash, s.User, c = s.Created.ToString("O"), v = (s.Created + _lifetime).ToString("O") }, tx);
+            foreach (var user in batch.Select(s => s.User).Distinct())
             {
-                if (ch.Remove)
-                    c.Execute("DELETE FROM sesion WHERE hash = @Hash", new { ch.Hash }, tx);
-                else
-                    c.Execute("INSERT INTO sesion (hash, participante, creado, vence) VALUES (@Hash, @User, @c, @v) ON CONFLICT (hash) DO NOTHING",
-                        new { ch.Hash, ch.User, c = ch.Created.ToString("O"), v = ch.Expires.ToString("O") }, tx);
+                var keep = user == Profile.ProfileStore.GuestCode ? MaxGuestSessions : MaxSessionsPerUser;
+                var evicted = (await c.QueryAsync<(byte[] Hash, string Vence)>(
+                    """
+                    DELETE FROM sesion WHERE participante = @user AND creado <=
+                      (SELECT creado FROM sesion WHERE participante = @user ORDER BY creado DESC LIMIT 1 OFFSET @keep)
+                    RETURNING hash, vence
+                    """, new { user, keep }, tx)).AsList();
+                await LogEndedAsync(c, tx, evicted);
+                foreach (var e in evicted) _cache.TryRemove(Convert.ToHexString(e.Hash), out _);
             }
-            tx.Commit();
-        }
-        catch (Exception ex)
-        {
-            _log.LogError(ex, "Could not store {Count} session changes", batch.Count);
-            // The sessions stay valid in memory; losing their copy only costs a sign-in after a restart.
-        }
-    }
+        });
+
+    private static byte[] Hash(string token) => SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
 
     public static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -201,7 +211,5 @@ public sealed class SessionStore : IAsyncDisposable
     {
         _pending.Writer.TryComplete();
         await _writer;
-        while (_flushes.TryDequeue(out var done)) done.TrySetResult();
-        if (_ownDb) _db.ClosePool();
     }
 }

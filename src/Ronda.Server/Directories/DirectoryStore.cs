@@ -23,7 +23,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
     // Trigram index terms are three characters at least; shorter words are matched by a scan.
     private const int MinIndexedWord = 3;
 
-    private readonly PageBoundaries _boundaries = new();
+    private readonly PageBoundaries _boundaries = new(db);
 
     public List<DirectorioData> Page(Query q)
     {
@@ -83,6 +83,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
             }
         }
 
+        var version = db.ChangeVersion;
         // The page's keys come from the index alone; only its own rows are then read and joined.
         using var c = db.Open();
         var rows = c.Query<DirectorioData>(
@@ -106,7 +107,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
             LEFT JOIN industria i ON i.codigo = p.industria
             ORDER BY {outerOrder}
             """, args).AsList();
-        if (!q.Recommendations && rows.Count == PageSize) _boundaries.Set(listKey, q.Page, rows[^1].Orden, rows[^1].PerCodigo);
+        if (!q.Recommendations && rows.Count == PageSize) _boundaries.Set(listKey, q.Page, rows[^1].Orden, rows[^1].PerCodigo, version);
 
         var codes = rows.Select(r => r.PerCodigo).ToList();
         if (q.Recommendations) codes.Add(q.Viewer);

@@ -101,6 +101,15 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
             if (!EventSlots.Load(c, tx).Contains(slot)) throw new ApiException(ChosenInvalid);
             if (clock.HasBegun(slot)) throw new ApiException(ChosenPast);
             if (Busy(c, tx, meeting.Solicitante, meeting.Destinatario).Contains(slot)) throw new ApiException(ChosenTaken);
+            // Decided by the database, also between instances: only one acceptance finds the request still pending.
+            var taken = await c.ExecuteAsync(
+                "UPDATE reunion SET estado = 2, horario = @slot, enlace = @link, actualizado = @now WHERE reg = @reunion AND estado = 1",
+                new { slot, link = NewKey(), now = Stamp(), reunion }, tx);
+            if (taken == 0)
+            {
+                Pending(c, tx, reunion, receiver, requester);
+                throw new ApiException(WasScheduled);
+            }
             try
             {
                 await c.ExecuteAsync(
@@ -111,9 +120,6 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
             {
                 throw new ApiException(ChosenTaken);
             }
-            await c.ExecuteAsync(
-                "UPDATE reunion SET estado = 2, horario = @slot, enlace = @link, actualizado = @now WHERE reg = @reunion",
-                new { slot, link = NewKey(), now = Stamp(), reunion }, tx);
         });
     }
 

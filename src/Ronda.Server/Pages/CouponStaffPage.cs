@@ -36,7 +36,7 @@ public static class CouponStaffPage
             var signedIn = await SignInAsync(form["usuario"].ToString().Trim().ToLowerInvariant(), form["clave"].ToString(), db, hasher, limiter, ctx.Connection.RemoteIpAddress);
             if (signedIn is not { } code) return SignInForm("Usuario o contraseña incorrectos.");
             staff = code;
-            token = sessions.Issue(staff);
+            token = await sessions.IssueAsync(staff);
         }
         if (!coupons.IsStaff(staff)) return SignInForm("No figura como personal de ningún expositor.");
 
@@ -63,12 +63,12 @@ public static class CouponStaffPage
     {
         if (key.Length == 0 || key.Length > 200) return null;
         // The place is taken before the hash, so parallel tries get no more checks than the limit.
-        if (limiter.TryBegin(key, address) is not { } attempt) return null;
+        if (await limiter.TryBeginAsync(key, address) is not { } attempt) return null;
         ProfileStore.Login? login;
         using (var c = db.Open()) login = ProfileStore.FindLogin(c, key);
         if (login?.Hash is { } hash && login.Sal is { } sal && await hasher.VerifyAsync(password, hash, sal, login.Iteraciones))
         {
-            attempt.Succeeded();
+            await attempt.SucceededAsync();
             return login.Codigo;
         }
         if (login?.Hash == null) await hasher.VerifyNothingAsync(password);

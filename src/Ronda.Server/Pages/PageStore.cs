@@ -134,7 +134,7 @@ public sealed class PageStore(Database db, PasswordHasher hasher, SessionStore s
             return codigo;
         });
         if (user == 0) return false;
-        sessions.RevokeUser(user);
+        await sessions.RevokeUserAsync(user);
         return true;
     }
 

@@ -41,7 +41,7 @@ public static class ProfileEndpoints
                 PerCodigo = ProfileStore.GuestCode, PerUsuAcc = name, Nombre = name, Correo = correo,
                 Idioma = "ESP", PermisoUsaChat = "N", PermisoUsaReuniones = "N", Activo = 1,
             };
-            return Wire.Json(new PerfilResponse { User = guest, SessionToken = sessions.Issue(ProfileStore.GuestCode) });
+            return Wire.Json(new PerfilResponse { User = guest, SessionToken = await sessions.IssueAsync(ProfileStore.GuestCode) });
         }
 
         var key = name.ToLowerInvariant();
@@ -52,10 +52,10 @@ public static class ProfileEndpoints
         if (DeviceCredentials.LooksLikeOne(password) && cache.TryDevice(null, key, password) is var (device, devicePerfil))
         {
             devicePerfil.PerPasAcc = password;
-            return Wire.Json(new PerfilResponse { User = devicePerfil, SessionToken = sessions.Issue(device.Codigo) });
+            return Wire.Json(new PerfilResponse { User = devicePerfil, SessionToken = await sessions.IssueAsync(device.Codigo) });
         }
 
-        var attempt = limiter.TryBegin(key, ctx.Connection.RemoteIpAddress);
+        var attempt = await limiter.TryBeginAsync(key, ctx.Connection.RemoteIpAddress);
         if (attempt == null) return Wire.Json(EnvelopeResponse.Fail(TooManyAttempts));
 
         using var c = db.Open();
@@ -81,16 +81,16 @@ public static class ProfileEndpoints
             return Wire.Json(EnvelopeResponse.Fail(InvalidUser));
         }
 
-        attempt.Succeeded();
+        await attempt.SucceededAsync();
         var perfil = ProfileStore.LoadPerfil(db, c, login.Codigo) ?? throw new ApiException(InvalidUser);
         perfil.PerPasAcc = credential;
-        return Wire.Json(new PerfilResponse { User = perfil, SessionToken = sessions.Issue(login.Codigo) });
+        return Wire.Json(new PerfilResponse { User = perfil, SessionToken = await sessions.IssueAsync(login.Codigo) });
     }
 
     /// <summary>Ends the session of the call's header; an unknown or ended one is already signed out.</summary>
-    private static IResult SignOut(HttpContext ctx, SessionStore sessions)
+    private static async Task<IResult> SignOut(HttpContext ctx, SessionStore sessions)
     {
-        sessions.Revoke(Guard.TokenOf(ctx));
+        await sessions.RevokeAsync(Guard.TokenOf(ctx));
         return Wire.Ok();
     }
 

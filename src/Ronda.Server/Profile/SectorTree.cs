@@ -33,10 +33,12 @@ public static class SectorTree
         if (missing.Count == 0) return result;
         var loaded = Query(db.Dialect, c, missing);
         if (cache.Count > MaxCached) cache.Clear();
+        // Kept only if nothing changed while it was read; one look at the version covers the whole page.
+        var unchanged = db.ChangeVersion == version;
         foreach (var (p, tree) in loaded)
         {
             result[p] = tree;
-            if (db.ChangeVersion == version) cache[p] = new Cached(version, tree);
+            if (unchanged) cache[p] = new Cached(version, tree);
         }
         return result;
     }

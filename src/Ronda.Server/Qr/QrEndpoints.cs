@@ -31,7 +31,7 @@ public static class QrEndpoints
         Guard.RequireUser(ctx, sessions, reader);
         var codigo = form.Text("QRCODIGO");
         var tipo = form.Int("QRTIPO");
-        if (!limiter.TryTake(reader)) return Wire.Json(EnvelopeResponse.Fail(TooManyScans));
+        if (!await limiter.TryTakeAsync(reader)) return Wire.Json(EnvelopeResponse.Fail(TooManyScans));
         return Wire.Json(await store.ReportAsync(reader, tipo, codigo));
     }
 

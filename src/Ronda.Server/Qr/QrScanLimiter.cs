@@ -1,38 +1,40 @@
-using System.Collections.Concurrent;
+using Dapper;
+using Ronda.Server.Core;
 
 namespace Ronda.Server.Qr;
 
 /// <summary>
 /// Scan reports allowed per participant and minute: a code can be made for any participant's
 /// number, so collecting contacts and points by generating codes is slowed to a human pace.
+/// The reports are counted in the shared state database, so spreading them over several server
+/// instances gains nothing.
 /// </summary>
-public sealed class QrScanLimiter(ServerOptions options, TimeProvider time)
+public sealed class QrScanLimiter(StateDatabase state, ServerOptions options, TimeProvider time)
 {
-    private const int MaxTracked = 50_000;
     private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
 
-    private readonly ConcurrentDictionary<int, Queue<DateTimeOffset>> _recent = new();
+    private sealed class NoneLeft : Exception;
 
     /// <summary>Counts one report; false when the participant already made the allowed number in the last minute.</summary>
-    public bool TryTake(int participante)
+    public async Task<bool> TryTakeAsync(int participante)
     {
-        if (_recent.Count > MaxTracked) Prune();
         var now = time.GetUtcNow();
-        var times = _recent.GetOrAdd(participante, _ => new Queue<DateTimeOffset>());
-        lock (times)
+        var args = new { participante, now = now.ToString("O"), cutoff = (now - Window).ToString("O"), max = Math.Max(1, options.QrScansPerMinute) };
+        try
         {
-            while (times.Count > 0 && now - times.Peek() >= Window) times.Dequeue();
-            if (times.Count >= Math.Max(1, options.QrScansPerMinute)) return false;
-            times.Enqueue(now);
+            await state.Db.InTransactionAsync(async (c, tx) =>
+            {
+                await c.ExecuteAsync("DELETE FROM escaneo_qr WHERE participante = @participante AND momento <= @cutoff", args, tx);
+                await c.ExecuteAsync("INSERT INTO escaneo_qr (participante, momento) VALUES (@participante, @now)", args, tx);
+                // Counted after the insert, inside the transaction: parallel reports cannot all see room for one more.
+                if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM escaneo_qr WHERE participante = @participante", args, tx) > args.max)
+                    throw new NoneLeft();
+            });
             return true;
         }
-    }
-
-    private void Prune()
-    {
-        var now = time.GetUtcNow();
-        foreach (var (key, times) in _recent)
-            lock (times)
-                if (times.Count == 0 || now - times.Last() >= Window) _recent.TryRemove(key, out _);
+        catch (NoneLeft)
+        {
+            return false;
+        }
     }
 }

@@ -14,7 +14,7 @@ namespace Ronda.Server.Storage;
 /// advances <see cref="ChangeVersion"/> so that in-memory copies of the data know they are stale.
 /// What the engines write differently is in <see cref="Dialect"/>.
 /// </summary>
-public sealed class Database
+public sealed class Database : IDisposable
 {
     /// <summary>The reply while the database cannot be reached.</summary>
     public const string Unavailable = "Servicio momentáneamente no disponible. Intente nuevamente en unos instantes.";
@@ -57,28 +57,41 @@ public sealed class Database
         using var c = Open();
         // WAL lets readers run beside the single writer; NORMAL is durable across application crashes.
         c.Execute("PRAGMA journal_mode=WAL;");
+        _changes = new ChangeTracker(() => (SqliteConnection)Open());
     }
 
     /// <summary>
     /// A PostgreSQL database. Nothing is opened here: a server that is down at start-up is waited for
     /// by the caller. <paramref name="filesBeside"/> anchors the files kept beside the database (keys, pictures).
     /// </summary>
-    private Database(string connectionString, string filesBeside, TimeSpan longestRetryWait)
+    private Database(string connectionString, string filesBeside, TimeSpan longestRetryWait, PostgresDialect dialect, string changeCounter)
     {
-        Dialect = PostgresDialect.Instance;
+        Dialect = dialect;
         _gate = new OutageGate(longestRetryWait);
         Path = System.IO.Path.GetFullPath(filesBeside);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
         _connectionString = connectionString;
         _postgres = NpgsqlDataSource.Create(connectionString);
+        _changes = _postgresChanges = new PostgresChangeTracker(_postgres, changeCounter);
     }
+
+    private readonly PostgresChangeTracker? _postgresChanges;
 
     /// <summary>The event database of these options.</summary>
     public static Database For(ServerOptions options) =>
-        options.UsesPostgres
-            ? new Database(options.PostgresConnectionString, options.ResolvedDatabasePath, TimeSpan.FromSeconds(Math.Max(0, options.DatabaseRetrySeconds)))
-            : new Database(options.ResolvedDatabasePath);
+        options.UsesPostgres ? Postgres(options, PostgresDialect.Instance, "evento") : new Database(options.ResolvedDatabasePath);
+
+    /// <summary>
+    /// The shared state of the instances (sessions, limits) on PostgreSQL: the event database's server,
+    /// with a change version and a write turn of its own, so that sign-ins neither make the event data's
+    /// copies stale nor wait for its changes. Null with SQLite, which keeps that state in a file apart.
+    /// </summary>
+    public static Database? ForStateOf(ServerOptions options) =>
+        options.UsesPostgres ? Postgres(options, PostgresDialect.State, "estado") : null;
+
+    private static Database Postgres(ServerOptions options, PostgresDialect dialect, string changeCounter) =>
+        new(options.PostgresConnectionString, options.ResolvedDatabasePath, TimeSpan.FromSeconds(Math.Max(0, options.DatabaseRetrySeconds)), dialect, changeCounter);
 
     public SqlDialect Dialect { get; }
 
@@ -108,13 +121,19 @@ public sealed class Database
         File.SetUnixFileMode(file, privateFile);
     }
 
-    private long _changeVersion;
+    private readonly IChangeTracker _changes;
 
-    /// <summary>Advances after every committed change; a cache entry taken at another version is stale.</summary>
-    public long ChangeVersion => Interlocked.Read(ref _changeVersion);
+    /// <summary>Advances after every committed change, by any instance; a cache entry taken at another version is stale.</summary>
+    public long ChangeVersion => _changes.Version;
 
     /// <summary>For changes made outside <see cref="InTransactionAsync{T}"/> (seeding).</summary>
-    public void Changed() => Interlocked.Increment(ref _changeVersion);
+    public void Changed() => _changes.Changed();
+
+    public void Dispose()
+    {
+        _changes.Dispose();
+        _postgres?.Dispose();
+    }
 
     /// <summary>
     /// An open connection. While the server is unreachable this fails at once with the
@@ -195,13 +214,16 @@ public sealed class Database
         try
         {
             var result = await work(c, tx);
+            if (_postgresChanges != null)
+                await c.ExecuteAsync(PostgresChangeTracker.RaiseSql, new { counter = _postgresChanges.Counter }, tx);
             await tx.CommitAsync();
             return result;
         }
         finally
         {
             // Also after a rollback: a cache filled during the transaction may have seen its writes.
-            Changed();
+            if (_postgresChanges != null) _postgresChanges.ChangedHere();
+            else Changed();
         }
     }
 

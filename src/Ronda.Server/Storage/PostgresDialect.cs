@@ -7,10 +7,16 @@ namespace Ronda.Server.Storage;
 
 public sealed class PostgresDialect : SqlDialect
 {
-    public static readonly PostgresDialect Instance = new();
+    /// <summary>The event data's: its changes take turns, on every instance of the server.</summary>
+    public static readonly PostgresDialect Instance = new(0x526f6e6461);
 
-    /// <summary>Key of the advisory lock that makes changes take turns, on every instance of the server.</summary>
-    private const long WriteLock = 0x526f6e6461;
+    /// <summary>The shared state's (sessions, limits): a turn apart from the event data's.</summary>
+    public static readonly PostgresDialect State = new(0x526f6e6462);
+
+    /// <summary>Key of the advisory lock of the write turn.</summary>
+    private readonly long _writeLock;
+
+    private PostgresDialect(long writeLock) => _writeLock = writeLock;
 
     public override string Name => "PostgreSQL";
 
@@ -21,14 +27,14 @@ public sealed class PostgresDialect : SqlDialect
     public override DbTransaction BeginWrite(DbConnection connection)
     {
         var tx = connection.BeginTransaction();
-        connection.Execute("SELECT pg_advisory_xact_lock(@WriteLock)", new { WriteLock }, tx);
+        connection.Execute("SELECT pg_advisory_xact_lock(@WriteLock)", new { WriteLock = _writeLock }, tx);
         return tx;
     }
 
     public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection)
     {
         var tx = await connection.BeginTransactionAsync();
-        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@WriteLock)", new { WriteLock }, tx);
+        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@WriteLock)", new { WriteLock = _writeLock }, tx);
         return tx;
     }
 

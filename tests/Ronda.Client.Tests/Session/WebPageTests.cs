@@ -2,6 +2,7 @@ using System.Text;
 using Ronda.Client.Navigation;
 using Ronda.Client.Profile;
 using Ronda.Client.Tests.Support;
+using Ronda.Platform.Device;
 
 namespace Ronda.Client.Tests.Session;
 
@@ -66,6 +67,36 @@ public class WebPageTests
         Assert.Equal(MenuController.PaginaSinNavegador, t.Message.Text);
         t.Menu.OpenUrlNavigatorExternal("");
         Assert.Equal(MenuController.PaginaSinDireccion, t.Message.Text);
+    }
+
+    public static TheoryData<WebViewResult, string> StartUpOutcomes => new()
+    {
+        { new WebViewResult(true, "chromium app window", "", []), "" },
+        { new WebViewResult(true, "system browser", "", []) { InAppFailure = "chromium ended at start with status 1" }, MenuController.PaginaEnNavegadorSistema },
+        { new WebViewResult(false, "system browser", "chromium ended at start with status 1; xdg-open ended with status 3", []) { InAppFailure = "chromium ended at start with status 1" },
+            MenuController.PaginaSinNavegador },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartUpOutcomes))]
+    public void A_page_shows_loading_while_the_browser_starts_and_says_so_when_it_died_starting(WebViewResult outcome, string message)
+    {
+        using var t = TestApp.Start();
+        t.Menu.showLoginRegistrados();
+        t.Pump();
+        var loading = t.Screen(ScreenId.ScreenLoading);
+        t.WebView.StartUp = new TaskCompletionSource<WebViewResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        t.Host.Execute(t.Menu.showRecuperoClave);
+        t.Pump(5);
+        Assert.True(loading.ActiveSelf, "loading while the browser starts");
+        Assert.False(t.Message.IsOpen);
+
+        t.WebView.StartUp.SetResult(outcome);
+        Assert.True(t.PumpUntil(() => !loading.ActiveSelf));
+        Assert.Equal(message, t.Message.IsOpen ? t.Message.Text : "");
+        Assert.Equal(ScreenId.ScreenLogin, t.Menu.ScreenActive);
+        if (outcome.InAppFailure.Length > 0) Assert.Contains(t.Log.Lines, l => l.StartsWith("Access Web: ", StringComparison.Ordinal) && l.Contains(outcome.InAppFailure));
     }
 
     [Fact]

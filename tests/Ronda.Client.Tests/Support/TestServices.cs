@@ -24,11 +24,14 @@ public sealed class RecordingWebView : IWebView
     /// <summary>When set, nothing starts (no browser on the machine, or it refuses to run).</summary>
     public bool Fails { get; set; }
 
+    /// <summary>When set, the browser is still starting until the test settles this.</summary>
+    public TaskCompletionSource<WebViewResult>? StartUp { get; set; }
+
     public WebViewResult Open(string url, WebViewOptions options)
     {
         Opened.Add((url, options));
         if (Fails) return new WebViewResult(false, "system browser", "xdg-open: not found", []);
-        return new WebViewResult(true, "test viewer", "", ["title " + options.Title]);
+        return new WebViewResult(true, "test viewer", "", ["title " + options.Title]) { StartUp = StartUp?.Task };
     }
 }
 

@@ -7,6 +7,7 @@ using Ronda.Client.Screens.Layout;
 using Ronda.Platform.Hosting;
 using Ronda.Platform.Net;
 using Ronda.Platform.Ui;
+using Ronda.EndToEnd.Tests.Support;
 using Ronda.Server;
 
 namespace Ronda.EndToEnd.Tests.Contract;
@@ -46,7 +47,7 @@ public sealed class TranslationFixture : IAsyncLifetime, IDisposable
             SeedParticipants = 0,
             LogLevel = "Warning",
         });
-        Host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard());
+        Host = new AppHost(new FixedTextMeasurer(), new MemoryClipboard()) { PumpTimeout = LiveClient.IoTimeout };
         App = RondaApp.Build(Host, new ClientEnvironment
         {
             Settings = InstallationSettings.Defaults()

@@ -8,12 +8,7 @@ namespace Ronda.EndToEnd.Tests.Demo;
 /// <summary>The guided demo of the seeded event, fetched by the headless client from the real server.</summary>
 public sealed class DemoEndToEndTests(EventServerFixture server) : IClassFixture<EventServerFixture>
 {
-    private LiveClient StartClient(string dataFolder)
-    {
-        var client = new LiveClient(server.Server, EventServerFixture.AppId, dataFolder);
-        client.Host.PumpTimeout = TimeSpan.FromSeconds(30);
-        return client;
-    }
+    private LiveClient StartClient(string dataFolder) => new(server.Server, EventServerFixture.AppId, dataFolder);
 
     private static bool AllSlidesArrived(DemoController demo) =>
         demo.txPantallas.Count > 0 && demo.txPantallas.All(p => p != DemoController.Placeholder);

@@ -93,6 +93,36 @@ public sealed class DirectoryEndToEndTests(EventServerFixture server) : IClassFi
     }
 
     [Fact]
+    public async Task A_sub_sector_left_after_its_sector_went_back_to_todos_shows_as_a_chip_whose_cross_widens_the_list()
+    {
+        using var c = await SignedIn(server.NewDataFolder());
+        c.Host.Execute(() => c.App.Menu.showDirectorio());
+        c.WaitFor(() => Rows(c).Count == 50, "the first page");
+        c.Host.Tap(Screen(c).Require(DirectorioNodes.BtnFiltro));
+        c.Settle();
+        Assert.True(c.Host.ChooseOption(Screen(c).Require(DirectorioNodes.DropSector).Path, 1));
+        c.Settle();
+        Assert.True(c.Host.ChooseOption(Screen(c).Require(DirectorioNodes.DropSubSector).Path, 1));
+        c.Settle();
+        var subSector = c.Controllers.subSectoresController.SubSectores[0];
+        Assert.True(c.Host.ChooseOption(Screen(c).Require(DirectorioNodes.DropSector).Path, 0));
+        Assert.True(c.Host.Tap(Screen(c).Require(DirectorioNodes.BtnAceptar)));
+        c.Settle();
+
+        var chips = c.Controllers.directorioController.FilterChips;
+        var chip = Assert.Single(chips.Chips);
+        Assert.Equal(subSector.Descripcion, Text(chip, ListNodes.ChipTexto));
+        var records = c.Controllers.directorioController.AllDirectorio;
+        Assert.InRange(records.Count, 1, 49);
+        Assert.All(records, r => Assert.Contains(r.Sectores, s => s.SubSectores.Any(sub => sub.Codigo == subSector.Codigo)));
+
+        Assert.True(c.Host.Tap(chip.Require(ListNodes.ChipQuitar)));
+        c.WaitFor(() => Rows(c).Count == 50, "the whole list again");
+        Assert.Equal(0, c.Controllers.subSectoresController.SubSectorCodSelected);
+        Assert.False(chips.Row.ActiveSelf);
+    }
+
+    [Fact]
     public async Task A_favourite_marked_in_a_profile_is_in_the_favourites_list_and_pictures_survive_a_restart()
     {
         string data = server.NewDataFolder();

@@ -7,15 +7,37 @@ namespace Ronda.EndToEnd.Tests.Gui;
 public class CanvasGeometryTests
 {
     [Theory]
-    [InlineData(450, 800, 0.625f, 1280f)]
-    [InlineData(720, 1280, 1f, 1280f)]
-    [InlineData(900, 800, 1.25f, 640f)]
-    public void CanvasFollowsTheWindowWidthAndItsAspect(int w, int h, float scale, float canvasHeight)
+    [InlineData(450, 800, 1f, 0.625f, 1280f)] // narrower than the layout: it shrinks to the width
+    [InlineData(720, 1280, 1f, 1f, 1280f)]
+    [InlineData(1400, 1000, 1f, 1f, 1000f)] // wider: natural scale, centred between margins
+    [InlineData(720, 1600, 1f, 1f, 1280f)] // taller: margins above and below
+    [InlineData(1400, 1000, 1.5f, 1.5f, 666.6667f)] // zoomed: a shorter canvas, the screens show fewer rows
+    [InlineData(1400, 500, 1f, 0.78125f, 640f)] // too short for the shortest canvas: it shrinks
+    [InlineData(723, 1283, 1f, 1.0041667f, 1277.6764f)] // a sliver of margin is filled instead
+    public void TheLayoutKeepsItsScaleAndSitsCentredInTheWindow(int w, int h, float wanted, float scale, float canvasHeight)
     {
-        var t = CanvasTransform.ForWindow(w, h);
+        var t = CanvasTransform.ForWindow(w, h, wanted);
         Assert.Equal(scale, t.Scale, 4);
-        Assert.Equal(new Vector2(720, canvasHeight), t.CanvasSize);
-        Assert.Equal(new Vector2(360, 640), t.ToCanvas(new Vector2(360 * scale, 640 * scale)));
+        Assert.Equal(720, t.CanvasSize.X);
+        Assert.Equal(canvasHeight, t.CanvasSize.Y, 2);
+        var layout = t.Layout;
+        Assert.True(layout.X >= 0 && layout.Y >= 0 && layout.Right <= w + 0.01f && layout.Bottom <= h + 0.01f, $"{layout} inside {w}x{h}");
+        // Centred: the margins differ by less than the pixel the offset is rounded to plus the layout's fraction.
+        Assert.InRange(w - layout.Right - layout.X, -0.01f, 2);
+        Assert.InRange(h - layout.Bottom - layout.Y, -0.01f, 2);
+    }
+
+    [Fact]
+    public void PointerPositionsMapOntoTheLayoutAndTheMarginsLieOutsideIt()
+    {
+        var t = CanvasTransform.ForWindow(1400, 1000, 1.25f);
+        var centre = new Vector2(700, 500);
+        Assert.Equal(new Vector2(360, t.CanvasSize.Y / 2), t.ToCanvas(centre));
+        Assert.Equal(centre, t.ToWindow(t.ToCanvas(centre)));
+        var leftMargin = t.ToCanvas(new Vector2(t.Offset.X - 5, 500));
+        Assert.True(leftMargin.X < 0, "a click in the left margin reaches nothing");
+        Assert.True(t.ToCanvas(new Vector2(1400 - t.Offset.X + 5, 500)).X > 720, "nor one in the right margin");
+        Assert.Equal(new RectF(t.Offset.X + 10 * 1.25f, 20 * 1.25f, 100 * 1.25f, 50 * 1.25f), t.ToWindow(new RectF(10, 20, 100, 50)));
     }
 
     [Fact]

@@ -13,8 +13,6 @@ public sealed class QrEndToEndTests(EventServerFixture server) : IClassFixture<E
     private async Task<LiveClient> SignedIn(string user, Func<Ronda.Client.Installation.InstallationSettings, Ronda.Client.Installation.InstallationSettings>? settings = null)
     {
         var client = new LiveClient(server.Server, EventServerFixture.AppId, server.NewDataFolder(), settings);
-        // Decoding and the camera stand-in run in real time beside the frames: a loaded machine gets longer.
-        client.Host.PumpTimeout = TimeSpan.FromSeconds(60);
         await client.SignInAsync(user, EventServerFixture.Password);
         return client;
     }

@@ -19,14 +19,19 @@ internal sealed class LiveClient : IDisposable
 {
     private readonly HttpTransport _http = new();
 
+    /// <summary>
+    /// How long a pump waits on real I/O against a real server: on a loaded machine the seeded
+    /// pictures alone can take longer than the host's default bound.
+    /// </summary>
+    public static readonly TimeSpan IoTimeout = TimeSpan.FromSeconds(60);
+
     /// <param name="measurer">How text is measured; the fixed test metrics unless a test measures with the real fonts.</param>
     public LiveClient(RunningServer server, string appId, string dataFolder, Func<InstallationSettings, InstallationSettings>? settingsOverride = null,
         ITextMeasurer? measurer = null)
     {
         DataFolder = dataFolder;
         Http = new CountingTransport(_http);
-        // Real I/O against a real server: on a loaded machine the seeded pictures alone can take longer than the host's default bound.
-        Host = new AppHost(measurer ?? new FixedTextMeasurer(), new MemoryClipboard()) { PumpTimeout = TimeSpan.FromSeconds(60) };
+        Host = new AppHost(measurer ?? new FixedTextMeasurer(), new MemoryClipboard()) { PumpTimeout = IoTimeout };
         var settings = InstallationSettings.Defaults()
             .With("AppController.UrlGlobal", server.BaseUrl)
             .With("AppController.AppID", appId)

@@ -3,15 +3,16 @@ using Ronda.Platform.Tests.Storage;
 
 namespace Ronda.Platform.Tests.Device;
 
-public sealed class RecordingLauncher(bool succeeds = true) : IProcessLauncher
+/// <summary>Records what it was asked to start; <paramref name="exit"/> gives a program's exit status (by default it keeps running).</summary>
+public sealed class RecordingLauncher(bool succeeds = true, Func<string, Task<int>>? exit = null) : IProcessLauncher
 {
     public List<(string Program, string[] Arguments)> Started { get; } = [];
 
-    public bool TryStart(string program, IReadOnlyList<string> arguments, out string error)
+    public ProgramStart Start(string program, IReadOnlyList<string> arguments)
     {
         Started.Add((program, arguments.ToArray()));
-        error = succeeds ? "" : $"{program} failed";
-        return succeeds;
+        if (!succeeds) return ProgramStart.Failed($"{program} failed");
+        return new ProgramStart(true, "", exit?.Invoke(program) ?? new TaskCompletionSource<int>().Task);
     }
 }
 

@@ -174,7 +174,8 @@ public sealed partial class LayoutLoader
         var glyph = arrow.AddComponent<Label>();
         glyph.Text = "▼";
         glyph.Alignment = TextAlign.Center;
-        glyph.Color = Theme.Colors["muted"];
+        // The arrow follows a coloured caption (white on the entry screen's green), else the theme's grey.
+        glyph.Color = a.Color("color") ?? Theme.Colors["muted"];
         dropdown.Caption = label;
         dropdown.Value = a.Int("value") ?? 0;
         dropdown.RefreshShownValue();
@@ -193,6 +194,7 @@ public sealed partial class LayoutLoader
         input.CharacterLimit = a.Int("limit") ?? 0;
         input.FontSize = a.Float("fontSize") ?? input.FontSize;
         input.TextColor = a.Color("color") ?? input.TextColor;
+        input.PlaceholderColor = Theme.Colors["placeholder"];
         input.Interactable = a.Bool("interactable") ?? true;
         input.SetTextWithoutNotify(a.Optional("text") ?? "");
         c.Bind("onValueChanged", "valueChanged", run => () => input.OnValueChanged.AddListener(v => run(v)));
@@ -218,7 +220,10 @@ public sealed partial class LayoutLoader
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
         content.Size = new Vector2(0, 0);
-        content.AddComponent(new SizeFitter { FitHeight = true });
+        bool sideways = scroll.Horizontal && !scroll.Vertical;
+        // Sideways, the content is as wide as its children and starts at the viewport's left edge.
+        if (sideways) content.Pivot = new Vector2(0, 1);
+        content.AddComponent(new SizeFitter { FitHeight = true, FitWidth = sideways });
         scroll.Viewport = viewport;
         scroll.Content = content;
         return content;

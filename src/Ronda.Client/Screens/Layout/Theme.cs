@@ -16,7 +16,9 @@ public static class Theme
         ["background"] = Background,
         ["card"] = UiColor.White,
         ["text"] = UiColor.Parse("#1F2421"),
-        ["muted"] = UiColor.Parse("#667066"),
+        // Secondary texts: at least 4.5 : 1 on every light fill they sit on (white, background, field, chat bubble).
+        ["muted"] = UiColor.Parse("#626C62"),
+        ["placeholder"] = UiColor.Parse("#707070"),
         ["line"] = UiColor.Parse("#DDE3DA"),
         ["field"] = UiColor.Parse("#F7F9F6"),
         ["dim"] = UiColor.Parse("#0D1A0899"),

@@ -30,6 +30,9 @@ public sealed class TextInput : UiComponent
     /// <summary>Sees each key first while the input has the focus; true when it used the key (a suggestion list's arrows and Enter).</summary>
     public Func<UiKey, bool>? KeyFilter { get; set; }
 
+    /// <summary>The screen's search field: Ctrl+F puts the focus here.</summary>
+    public bool IsSearchField { get; set; }
+
     public bool IsFocused { get; internal set; }
 
     /// <summary>Caret and selection as character indices into <see cref="Text"/> (anchor == caret: no selection).</summary>
@@ -89,6 +92,7 @@ public sealed class TextInput : UiComponent
         c.Interactable = Interactable;
         c.ContentType = ContentType;
         c.Multiline = Multiline;
+        c.IsSearchField = IsSearchField;
         c.CharacterLimit = CharacterLimit;
         c.Placeholder = Placeholder;
         c.FontSize = FontSize;

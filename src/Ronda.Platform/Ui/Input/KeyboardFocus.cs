@@ -42,6 +42,23 @@ public sealed partial class UiTree
             }
     }
 
+    /// <summary>
+    /// Focuses the search field a tap could reach now, with its text selected so typing replaces the
+    /// last search; nothing happens where the screen has none (or a dialog covers it).
+    /// </summary>
+    public void FocusSearchField()
+    {
+        UpdateLayout();
+        foreach (var ti in Root.GetComponentsInChildren<TextInput>(includeInactive: false))
+        {
+            if (!ti.IsSearchField || !IsFocusable(ti) || !IsReachable(ti.Node)) continue;
+            Focus(ti);
+            ti.CaretPosition = ti.Text.Length;
+            ti.SelectionAnchor = 0;
+            return;
+        }
+    }
+
     private static bool IsFocusable(UiComponent c) => c.Enabled && !c.Node.HiddenByToggle && c switch
     {
         TextInput ti => ti.Interactable,

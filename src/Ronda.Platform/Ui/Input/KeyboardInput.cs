@@ -3,7 +3,7 @@ namespace Ronda.Platform.Ui;
 // Keyboard focus and key routing: Tab walks the reachable inputs, buttons and toggles in tree order,
 // Enter ends a single-line edit and presses the form's default button, Enter or Space press the
 // focused button or toggle, editing keys go to the focused input, and without focus the arrow and
-// page keys scroll the list under the pointer.
+// page keys scroll the list under the pointer; Ctrl+F goes to the search field on show.
 public sealed partial class UiTree
 {
     /// <summary>The text input receiving typed text, if any.</summary>
@@ -48,6 +48,11 @@ public sealed partial class UiTree
         if (key == UiKey.Tab)
         {
             FocusNext((mods & KeyModifiers.Shift) != 0);
+            return true;
+        }
+        if (key == UiKey.F && (mods & KeyModifiers.Control) != 0)
+        {
+            FocusSearchField();
             return true;
         }
         var ti = FocusedInput;

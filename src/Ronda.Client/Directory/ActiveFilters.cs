@@ -1,0 +1,26 @@
+using Ronda.Client.Core;
+
+namespace Ronda.Client.Directories;
+
+/// <summary>
+/// The chips of the catalogue filters the people lists share. A ✕ clears its filter as choosing
+/// "Todos..." in its dropdown does, so what depends on it stays chosen and keeps its own chip.
+/// </summary>
+public static class ActiveFilters
+{
+    public const string Sector = "Sector", SubSector = "Subsector", Categoria = "Categoría";
+
+    public static void AddCatalogue(List<FilterChip> chips, AppController app, bool withCategory, Action reload)
+    {
+        var sectores = app.sectoresController;
+        var subSectores = app.subSectoresController;
+        var categorias = app.categoriasController;
+        string Name(string? known, string kind) => known ?? app.idiomaController.traducirMensaje(kind);
+        if (sectores.SectorCodSelected is var sector and not 0)
+            chips.Add(new("sector", Name(sectores.Nombres.Of(sector), Sector), () => { sectores.DropSectorValueChanged(0); reload(); }));
+        if (subSectores.SubSectorCodSelected is var subSector and not 0)
+            chips.Add(new("subsector", Name(subSectores.Nombres.Of(subSector), SubSector), () => { subSectores.DropSubSectorValueChanged(0); reload(); }));
+        if (withCategory && categorias.CategoriaCodSelected is var categoria and not 0)
+            chips.Add(new("categoria", Name(categorias.Nombres.Of(categoria), Categoria), () => { categorias.DropValueChanged(0); reload(); }));
+    }
+}

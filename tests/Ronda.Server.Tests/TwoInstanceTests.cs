@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text.Json;
+using Ronda.Server.Profile;
+
+namespace Ronda.Server.Tests;
+
+/// <summary>
+/// Two server instances on one database, as two processes behind one address: whichever instance
+/// a call reaches, it must see the state the other one left.
+/// </summary>
+public sealed class TwoInstanceTests
+{
+    private const int PerName = 5;
+
+    private static async Task<(ServerFixture A, ServerFixture B)> StartAsync(Action<ServerOptions>? tweak = null)
+    {
+        var a = await ServerFixture.StartOwnAsync(o =>
+        {
+            o.SignInMaxFailures = PerName;
+            o.SeedPasswordsForAll = true;
+            o.SeedEventStart = MeetingServer.FirstDay.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
+            // Slow enough that a burst's requests overlap while their hashes run.
+            o.PasswordIterations = 20_000;
+            tweak?.Invoke(o);
+        });
+        return (a, await ServerFixture.StartBesideAsync(a));
+    }
+
+    private static async Task StopAsync(ServerFixture a, ServerFixture b)
+    {
+        await b.DisposeAsync();
+        await a.DisposeAsync();
+    }
+
+    private static async Task<bool> HasSessionAsync(ServerFixture s, int user, string token)
+    {
+        var (status, body) = await s.PostRawAsync(Routes.ChatConversaciones, [("PERCODIGO", $"{user}")], token);
+        return status == 200 && !JsonDocument.Parse(body).RootElement.GetProperty("ERROR").GetBoolean();
+    }
+
+    [Fact]
+    public async Task A_session_issued_by_one_instance_works_on_the_other_until_either_ends_it()
+    {
+        var (a, b) = await StartAsync();
+        try
+        {
+            var (ana, token, _) = await a.SignInAsync("ana");
+            Assert.True(await HasSessionAsync(b, ana, token));
+            await a.PostAsync(Routes.PerfilLogout, [("PERCODIGO", $"{ana}")], token);
+            Assert.False(await HasSessionAsync(b, ana, token));
+            Assert.False(await HasSessionAsync(a, ana, token));
+
+            // The other way round, with the token checked (and kept in memory) by both before the sign-out.
+            var (_, second, _) = await b.SignInAsync("ana");
+            Assert.True(await HasSessionAsync(a, ana, second) && await HasSessionAsync(b, ana, second));
+            await b.PostAsync(Routes.PerfilLogout, [("PERCODIGO", $"{ana}")], second);
+            Assert.False(await HasSessionAsync(a, ana, second));
+        }
+        finally
+        {
+            await StopAsync(a, b);
+        }
+    }
+
+    [Fact]
+    public async Task The_oldest_session_pushed_out_on_one_instance_is_ended_on_the_other()
+    {
+        var (a, b) = await StartAsync();
+        try
+        {
+            var (carla, first, credential) = await a.SignInAsync("carla");
+            Assert.True(await HasSessionAsync(b, carla, first));
+            for (var i = 0; i < Core.SessionStore.MaxSessionsPerUser; i++)
+                await a.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("carla", credential, tipoLogin: 0));
+            Assert.False(await HasSessionAsync(b, carla, first));
+        }
+        finally
+        {
+            await StopAsync(a, b);
+        }
+    }
+
+    [Fact]
+    public async Task Wrong_passwords_spread_over_both_instances_get_no_more_checks_than_the_limit()
+    {
+        var (a, b) = await StartAsync();
+        try
+        {
+            static PasswordHasher Hasher(ServerFixture s) => (PasswordHasher)s.Server.Services.GetService(typeof(PasswordHasher))!;
+            var before = Hasher(a).Checks + Hasher(b).Checks;
+            var burst = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+                (i % 2 == 0 ? a : b).PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("bruno", "mal" + i))));
+            Assert.All(burst, r => Assert.True(r.GetProperty("ERROR").GetBoolean()));
+            Assert.InRange(Hasher(a).Checks + Hasher(b).Checks - before, 1, PerName);
+            var right = await b.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("bruno", ServerFixture.DemoPassword));
+            Assert.Equal(ProfileEndpoints.TooManyAttempts, right.GetProperty("MESSAGE").GetString());
+        }
+        finally
+        {
+            await StopAsync(a, b);
+        }
+    }
+
+    [Fact]
+    public async Task A_change_made_through_one_instance_is_what_the_other_serves_next()
+    {
+        var (a, b) = await StartAsync();
+        try
+        {
+            var (elena, token, credential) = await a.SignInAsync("elena");
+            async Task<JsonElement> DeviceSignInAsync() =>
+                (await b.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("elena", credential, tipoLogin: 0))).GetProperty("User");
+            // Twice, so the second reply comes from the other instance's memory.
+            await DeviceSignInAsync();
+            var cached = await DeviceSignInAsync();
+            Assert.NotEqual("Rosario", cached.GetProperty("Ciudad").GetString());
+
+            var saved = await a.PostAsync(Routes.PerfilGuardar,
+            [
+                ("PERCODIGO", $"{elena}"), ("PERNOMBRE", "Elena"), ("PERAPELLI", "Prueba"), ("PERCARGO", ""), ("PERCORREO", "e@ejemplo.com"),
+                ("PAICODIGO", "0"), ("PERTIPO", "0"), ("PERCLASE", "0"), ("OPCION", "0"), ("PERIDIOMA", ""), ("PERESTADO", ""),
+                ("PERCIUDAD", "Rosario"), ("PERCPF", ""),
+            ], token);
+            Assert.False(saved.GetProperty("ERROR").GetBoolean(), saved.ToString());
+            Assert.Equal("Rosario", (await DeviceSignInAsync()).GetProperty("Ciudad").GetString());
+        }
+        finally
+        {
+            await StopAsync(a, b);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_request_accepted_at_once_on_both_instances_is_booked_once(bool sameSlot)
+    {
+        var (a, b) = await StartAsync(MeetingServer.Tweak);
+        try
+        {
+            var (ma, mb) = (new MeetingServer(a), new MeetingServer(b));
+            var people = ma.Others(2);
+            var (x, tx, _) = await a.SignInAsync(people[0].Usuario);
+            var (y, ty, _) = await b.SignInAsync(people[1].Usuario);
+            var free = await ma.Free(x, tx, y);
+            Assert.False((await mb.Request(x, tx, y, $"{free[0]}||{free[1]}||")).GetProperty("ERROR").GetBoolean());
+            var reunion = ma.LastRequest(x, y);
+
+            var replies = await Task.WhenAll(
+                Task.Run(() => ma.Accept(y, ty, x, reunion, free[0])),
+                Task.Run(() => mb.Accept(y, ty, x, reunion, sameSlot ? free[0] : free[1])));
+
+            Assert.Single(replies, r => !r.GetProperty("ERROR").GetBoolean());
+            Assert.Equal(2, ma.Count("SELECT COUNT(*) FROM reunion_ocupado WHERE reunion = @reunion", new { reunion }));
+            Assert.Equal(1, ma.Count("SELECT COUNT(DISTINCT horario) FROM reunion_ocupado WHERE reunion = @reunion", new { reunion }));
+        }
+        finally
+        {
+            await StopAsync(a, b);
+        }
+    }
+}
