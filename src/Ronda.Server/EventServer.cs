@@ -73,9 +73,11 @@ public static class EventServer
         var wait = TimeSpan.FromMilliseconds(250);
         while (!stopping.IsCancellationRequested)
         {
+            // Doubling up to the longest wait, and never a busy loop.
+            wait = TimeSpan.FromMilliseconds(Math.Max(20, Math.Min(wait.TotalMilliseconds, longestWait.TotalMilliseconds)));
             try
             {
-                await Task.Delay(wait < longestWait ? wait : TimeSpan.FromMilliseconds(Math.Max(20, longestWait.TotalMilliseconds)), stopping);
+                await Task.Delay(wait, stopping);
             }
             catch (OperationCanceledException)
             {
@@ -89,6 +91,7 @@ public static class EventServer
                     app.Logger.LogInformation("Database reachable again: serving requests");
                     return;
                 }
+                app.Logger.LogInformation("Database still unreachable; next attempt in {Wait} s", (wait * 2).TotalSeconds);
             }
             catch (Exception e)
             {

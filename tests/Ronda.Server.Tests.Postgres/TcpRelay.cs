@@ -45,6 +45,8 @@ internal sealed class TcpRelay : IAsyncDisposable
         {
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            // A connection given up before it was taken (a cut) fails its accept: the relay goes on.
+            catch (SocketException) when (!_stop.IsCancellationRequested) { continue; }
             catch (Exception) { return; }
             if (_cut) { client.Dispose(); continue; }
             _ = RelayAsync(client);
