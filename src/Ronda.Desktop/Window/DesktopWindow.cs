@@ -74,6 +74,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.EndDrawing();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             GlfwButtonHook.TryInstall();
+            GlfwKeyHook.TryInstall();
             // Made before the maximise, so that it keeps the normal bounds for the next run.
             var window = new DesktopWindow(WindowPlacement.NaturalScale(Monitor()), new InterfaceZoom(remembered?.Zoom ?? 1));
             if (remembered is { Maximized: true }) Raylib.MaximizeWindow();

@@ -42,14 +42,25 @@ public sealed class InterfaceZoom(float value = 1)
     }
 
     /// <summary>
-    /// The shortcut a key press makes with Control held. Plus is the "=" key (where "+" lies above it)
-    /// or the keypad's; minus and zero either row's.
+    /// The shortcut a key press makes with Control held. The keypad's keys count by themselves; the
+    /// others by what they type in the layout in use (<paramref name="typed"/>: "+" or the "=" it sits
+    /// on, "-", "0"), or, where that cannot be read, by their places on a US keyboard.
     /// </summary>
-    public static ZoomCommand ForKey(KeyboardKey key) => key switch
+    public static ZoomCommand ForKey(KeyboardKey key, string? typed) => key switch
     {
-        KeyboardKey.Equal or KeyboardKey.KpAdd or KeyboardKey.KpEqual => ZoomCommand.In,
-        KeyboardKey.Minus or KeyboardKey.KpSubtract => ZoomCommand.Out,
-        KeyboardKey.Zero or KeyboardKey.Kp0 => ZoomCommand.Reset,
+        KeyboardKey.KpAdd or KeyboardKey.KpEqual => ZoomCommand.In,
+        KeyboardKey.KpSubtract => ZoomCommand.Out,
+        KeyboardKey.Kp0 => ZoomCommand.Reset,
+        _ when typed != null => typed switch
+        {
+            "+" or "=" => ZoomCommand.In,
+            "-" => ZoomCommand.Out,
+            "0" => ZoomCommand.Reset,
+            _ => ZoomCommand.None,
+        },
+        KeyboardKey.Equal => ZoomCommand.In,
+        KeyboardKey.Minus => ZoomCommand.Out,
+        KeyboardKey.Zero => ZoomCommand.Reset,
         _ => ZoomCommand.None,
     };
 
