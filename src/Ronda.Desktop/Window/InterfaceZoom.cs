@@ -23,16 +23,19 @@ public sealed class InterfaceZoom(float value = 1)
 
     /// <summary>
     /// Applies a command; a step in is taken only up to <paramref name="largest"/> (what the screen can
-    /// show), so that pressing on at the limit does not pile up steps that must be undone unseen.
+    /// show), so that pressing on at the limit does not pile up steps that must be undone unseen, and
+    /// a step out starts from what is shown (a remembered zoom the window now holds less of).
     /// True when the value changed.
     /// </summary>
     public bool Apply(ZoomCommand command, float largest = float.MaxValue)
     {
         int at = IndexOf(Value);
+        int shown = at;
+        while (shown > 0 && Steps[shown] > largest * 1.001f) shown--;
         float next = command switch
         {
             ZoomCommand.In when at + 1 < Steps.Count && Steps[at + 1] <= largest * 1.001f => Steps[at + 1],
-            ZoomCommand.Out when at > 0 => Steps[at - 1],
+            ZoomCommand.Out when shown > 0 => Steps[shown - 1],
             ZoomCommand.Reset => 1,
             _ => Value,
         };

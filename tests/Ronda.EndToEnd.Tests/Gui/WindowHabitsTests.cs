@@ -31,6 +31,11 @@ public sealed class WindowHabitsTests : IDisposable
         Assert.False(zoom.Apply(ZoomCommand.In, largest: 1.3f));
         Assert.True(zoom.Apply(ZoomCommand.Out, largest: 1.3f));
         Assert.Equal(1.1f, zoom.Value);
+
+        // A remembered 200 % in a window that shows 125 %: one step out is a step from what is seen.
+        zoom = new InterfaceZoom(2f);
+        Assert.True(zoom.Apply(ZoomCommand.Out, largest: 1.3f));
+        Assert.Equal(1.1f, zoom.Value);
     }
 
     [Theory]
