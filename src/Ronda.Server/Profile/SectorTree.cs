@@ -31,7 +31,7 @@ public static class SectorTree
             else missing.Add(p);
         }
         if (missing.Count == 0) return result;
-        var loaded = Query(c, missing);
+        var loaded = Read(c, missing);
         if (cache.Count > MaxCached) cache.Clear();
         // Kept only if nothing changed while it was read; one look at the version covers the whole page.
         var unchanged = db.ChangeVersion == version;
@@ -43,21 +43,23 @@ public static class SectorTree
         return result;
     }
 
-    private static Dictionary<int, List<PerfilSectoresData>> Query(IDbConnection c, List<int> participants)
+    /// <summary>The trees as the database holds them now, past the cache.</summary>
+    public static Dictionary<int, List<PerfilSectoresData>> Read(IDbConnection c, IReadOnlyCollection<int> participants)
     {
-        var result = participants.ToDictionary(p => p, _ => new List<PerfilSectoresData>());
+        var result = participants.Distinct().ToDictionary(p => p, _ => new List<PerfilSectoresData>());
         // Three indexed lookups joined in memory: cheaper than one query with correlated joins.
+        var dialect = SqlDialect.Of(c);
         using var multi = c.QueryMultiple(
-            """
+            $"""
             SELECT ps.participante AS Owner, s.codigo AS Codigo, 0 AS Parent, s.descripcion AS Descripcion
             FROM participante_sector ps JOIN sector s ON s.codigo = ps.sector
-            WHERE ps.participante IN @codes ORDER BY ps.participante, s.codigo;
+            WHERE {dialect.InList("ps.participante", "@codes")} ORDER BY ps.participante, s.codigo;
             SELECT p.participante AS Owner, ss.codigo AS Codigo, ss.sector AS Parent, ss.descripcion AS Descripcion
             FROM participante_subsector p JOIN subsector ss ON ss.codigo = p.subsector
-            WHERE p.participante IN @codes ORDER BY p.participante, ss.codigo;
+            WHERE {dialect.InList("p.participante", "@codes")} ORDER BY p.participante, ss.codigo;
             SELECT p.participante AS Owner, ca.codigo AS Codigo, ca.subsector AS Parent, ca.descripcion AS Descripcion
             FROM participante_categoria p JOIN categoria ca ON ca.codigo = p.categoria
-            WHERE p.participante IN @codes ORDER BY p.participante, ca.codigo;
+            WHERE {dialect.InList("p.participante", "@codes")} ORDER BY p.participante, ca.codigo;
             """, new { codes = result.Keys.ToArray() });
         var sectors = multi.Read<Row>().AsList();
         var subs = multi.Read<Row>().AsList();

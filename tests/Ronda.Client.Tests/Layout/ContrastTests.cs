@@ -1,3 +1,4 @@
+using Ronda.Client.Activities;
 using Ronda.Client.Chat;
 using Ronda.Client.Navigation;
 using Ronda.Client.Screens.Layout;
@@ -42,22 +43,29 @@ public sealed class ContrastTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
-    /// <summary>Colours the chat gives an own bubble's time and marks as the message goes; the bubble's fill comes from its layout.</summary>
+    /// <summary>
+    /// Colours the code gives secondary texts as things change (an own chat bubble's time and marks,
+    /// an activity already over, from the installation's default), each on the fill its layout gives it.
+    /// </summary>
     [Theory]
-    [InlineData("sent")]
-    [InlineData("read")]
-    [InlineData("refused")]
-    public void An_own_bubbles_time_stays_readable_in_every_state(string state)
+    [InlineData("chat sent")]
+    [InlineData("chat read")]
+    [InlineData("chat refused")]
+    [InlineData("activity over")]
+    public void Colours_the_code_gives_secondary_texts_reach_four_and_a_half_to_one(string text)
     {
         using var t = TestApp.Start();
-        var color = state switch
+        var bubble = t.Screen(ScreenId.ScreenChat).Require(ChatNodes.RowBaseSol + "/" + ChatNodes.BubbleBack);
+        var activity = t.Screen(ScreenId.ScreenActividades).Require(ActividadesNodes.RowTemplate);
+        var (color, on) = text switch
         {
-            "sent" => ChatClientBehavior.MarkColor,
-            "read" => ChatClientBehavior.ReadColor,
-            _ => ChatClientBehavior.RefusedColor,
+            "chat sent" => (ChatClientBehavior.MarkColor, bubble),
+            "chat read" => (ChatClientBehavior.ReadColor, bubble),
+            "chat refused" => (ChatClientBehavior.RefusedColor, bubble),
+            _ => (t.AppController.actividadesController.ColorBloqueo, activity),
         };
-        var bubble = t.Screen(ScreenId.ScreenChat).Require(ChatNodes.RowBaseSol + "/" + ChatNodes.BubbleBack).RequireComponent<Panel>().Fill;
-        Assert.InRange(Contrast(color, bubble), Minimum, 21);
+        var background = on.RequireComponent<Panel>().Fill;
+        Assert.InRange(Contrast(Over(color, background), background), Minimum, 21);
     }
 
     [Theory]

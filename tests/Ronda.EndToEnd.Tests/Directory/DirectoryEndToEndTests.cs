@@ -150,6 +150,7 @@ public sealed class DirectoryEndToEndTests(EventServerFixture server) : IClassFi
             c.Host.Execute(() => c.App.Menu.showDirectorio());
             c.Settle();
             Assert.Equal(["Perfil_" + chosen], Rows(c).Select(r => r.Name));
+            Assert.Equal(DirectorioController.TituloFavoritos, Text(Screen(c), DirectorioNodes.Titulo));
             Assert.Equal(1, c.Controllers.directorioController.AllDirectorio.Single().Favorito);
         }
 
