@@ -27,9 +27,11 @@ public static class EventServer
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         var app = Build(options);
+        var ready = app.Services.GetRequiredService<DatabaseReady>();
+        var db = app.Services.GetRequiredService<Database>();
         try
         {
-            Prepare(app);
+            if (TryPrepare(app)) ready.Set();
             await app.StartAsync(cancellationToken);
         }
         catch
@@ -37,12 +39,67 @@ public static class EventServer
             await app.DisposeAsync();
             throw;
         }
+        if (!ready.IsSet)
+        {
+            app.Logger.LogWarning("Database {Db} unreachable at start-up: requests are refused until it answers", db.Description);
+            _ = PrepareWhenReachableAsync(app, ready, TimeSpan.FromSeconds(Math.Max(0, options.DatabaseRetrySeconds)));
+        }
         var chat = app.Services.GetRequiredService<ChatServer>();
-        var db = app.Services.GetRequiredService<Database>();
         var baseUrl = app.Urls.First().TrimEnd('/');
         app.Logger.LogInformation("Event server listening on {Urls}; chat server on {ChatHost}:{ChatPort}; database {Db}",
-            string.Join(", ", app.Urls), options.ChatHost, chat.Port, db.Path);
-        return new RunningServer(app, baseUrl, options.ChatHost, chat.Port, db.Path, DemoSeeder.DemoAccountNames(db, options));
+            string.Join(", ", app.Urls), options.ChatHost, chat.Port, db.Description);
+        return new RunningServer(app, baseUrl, options.ChatHost, chat.Port, db.Path,
+            ready.IsSet ? DemoSeeder.DemoAccountNames(db, options) : [], ready.Task);
+    }
+
+    /// <summary>Prepares the database; false when it cannot be reached (PostgreSQL down), to be tried again later.</summary>
+    private static bool TryPrepare(WebApplication app)
+    {
+        var db = app.Services.GetRequiredService<Database>();
+        try
+        {
+            Prepare(app);
+            return true;
+        }
+        catch (Exception e) when (db.Dialect.IsOutage(e) || e is ApiException { StatusCode: StatusCodes.Status503ServiceUnavailable })
+        {
+            return false;
+        }
+    }
+
+    private static async Task PrepareWhenReachableAsync(WebApplication app, DatabaseReady ready, TimeSpan longestWait)
+    {
+        var stopping = app.Lifetime.ApplicationStopping;
+        var wait = TimeSpan.FromMilliseconds(250);
+        while (!stopping.IsCancellationRequested)
+        {
+            // Doubling up to the longest wait, and never a busy loop.
+            wait = TimeSpan.FromMilliseconds(Math.Max(20, Math.Min(wait.TotalMilliseconds, longestWait.TotalMilliseconds)));
+            try
+            {
+                await Task.Delay(wait, stopping);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            try
+            {
+                if (await Task.Run(() => TryPrepare(app)))
+                {
+                    ready.Set();
+                    app.Logger.LogInformation("Database reachable again: serving requests");
+                    return;
+                }
+                app.Logger.LogInformation("Database still unreachable; next attempt in {Wait} s", (wait * 2).TotalSeconds);
+            }
+            catch (Exception e)
+            {
+                // Not an outage (a half-applied start, a lost race with another instance): logged, and tried again.
+                app.Logger.LogError(e, "Preparing the database failed");
+            }
+            wait *= 2;
+        }
     }
 
     internal static WebApplication Build(ServerOptions options)
@@ -75,7 +132,8 @@ public static class EventServer
         var s = builder.Services;
         s.AddSingleton(options);
         s.AddSingleton(TimeProvider.System);
-        s.AddSingleton(_ => new Database(options.ResolvedDatabasePath));
+        s.AddSingleton(_ => Database.For(options));
+        s.AddSingleton<DatabaseReady>();
         s.AddSingleton<StateDatabase>();
         s.AddSingleton<SessionStore>();
         s.AddSingleton<ReplyCache>();
@@ -110,6 +168,7 @@ public static class EventServer
 
         var app = builder.Build();
         ErrorReplies.Use(app);
+        DatabaseReady.Use(app);
 
         var api = app.MapGroup("").AddEndpointFilter<AppIdFilter>().AddEndpointFilter<PeopleListFilter>();
         ContentEndpoints.Map(api);
@@ -143,6 +202,7 @@ public static class EventServer
         var db = app.Services.GetRequiredService<Database>();
         var options = app.Services.GetRequiredService<ServerOptions>();
         Migrator.Run(db, app.Logger);
+        app.Services.GetRequiredService<SessionStore>().EnsurePruned();
         DirectoryStore.FillMissingSortKeys(db);
         if (options.Seed)
             DemoSeeder.SeedIfEmpty(db, options, app.Services.GetRequiredService<PictureStore>(),

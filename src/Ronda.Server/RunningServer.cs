@@ -5,8 +5,9 @@ public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    internal RunningServer(WebApplication app, string baseUrl, string chatHost, int chatPort, string databasePath, IReadOnlyList<string> demoAccounts)
+    internal RunningServer(WebApplication app, string baseUrl, string chatHost, int chatPort, string databasePath, IReadOnlyList<string> demoAccounts, Task ready)
     {
+        Ready = ready;
         _app = app;
         BaseUrl = baseUrl;
         ChatHost = chatHost;
@@ -32,6 +33,15 @@ public sealed class RunningServer : IAsyncDisposable
     public IReadOnlyList<string> DemoAccounts { get; }
 
     internal IServiceProvider Services => _app.Services;
+
+    /// <summary>The event database the server uses.</summary>
+    public Storage.Database Database => _app.Services.GetRequiredService<Storage.Database>();
+
+    /// <summary>
+    /// Completes once the database is migrated and seeded: at once, unless a PostgreSQL server was down
+    /// at start-up (requests are refused with an error reply until then).
+    /// </summary>
+    public Task Ready { get; }
 
     /// <summary>Completes when the server stops (Ctrl+C in the executable, or <see cref="DisposeAsync"/>).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);

@@ -18,6 +18,24 @@ public sealed class ServerOptions
     /// </summary>
     public string DatabasePath { get; set; } = "";
 
+    /// <summary>
+    /// "SQLite" (the default: the file <see cref="DatabasePath"/>, nothing to install) or "PostgreSQL"
+    /// (the server of <see cref="PostgresConnectionString"/>, which several instances of this server can share).
+    /// </summary>
+    public string DatabaseEngine { get; set; } = "SQLite";
+
+    /// <summary>
+    /// Npgsql connection string of the PostgreSQL database, e.g. "Host=127.0.0.1;Port=5432;Database=ronda;Username=ronda;Password=...";
+    /// the database must exist (it is migrated and seeded like the SQLite file).
+    /// </summary>
+    public string PostgresConnectionString { get; set; } = "";
+
+    /// <summary>
+    /// Longest wait, in seconds, between two attempts to reach a PostgreSQL server that is down; the wait
+    /// doubles from a quarter of a second after each failure. Requests in between get an error reply at once.
+    /// </summary>
+    public int DatabaseRetrySeconds { get; set; } = 10;
+
     /// <summary>Folder of the generated and uploaded pictures; empty means "pictures" beside the database.</summary>
     public string PictureFolder { get; set; } = "";
 
@@ -116,7 +134,14 @@ public sealed class ServerOptions
     /// <summary>An extra log destination beside the console (tests read the log through it); not a setting.</summary>
     internal ILoggerProvider? ExtraLogProvider { get; set; }
 
-    /// <summary>The database file as an absolute path.</summary>
+    public bool UsesPostgres => DatabaseEngine.Trim().ToUpperInvariant() switch
+    {
+        "POSTGRESQL" or "POSTGRES" => true,
+        "SQLITE" or "" => false,
+        _ => throw new InvalidOperationException($"Unknown DatabaseEngine \"{DatabaseEngine}\": use SQLite or PostgreSQL"),
+    };
+
+    /// <summary>The database file as an absolute path (with PostgreSQL, the files kept beside the database go beside it).</summary>
     public string ResolvedDatabasePath =>
         Path.GetFullPath(string.IsNullOrWhiteSpace(DatabasePath) ? Path.Combine(DefaultDataFolder(), "ronda.db") : DatabasePath);
 

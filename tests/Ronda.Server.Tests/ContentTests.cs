@@ -160,12 +160,12 @@ public sealed class ContentTests(ServerFixture server)
     // Other tests of the shared server may rename the account, so the page is compared with the stored name.
     private string AuthorName(int user)
     {
-        using var c = new Database(server.Options.ResolvedDatabasePath).Open();
+        using var c = server.Db();
         return Dapper.SqlMapper.ExecuteScalar<string>(c, "SELECT nombre || ' ' || apellido FROM participante WHERE codigo = @user", new { user })!;
     }
 
     private string IssueKey(int speaker) =>
-        new ActivityStore(new Database(server.Options.ResolvedDatabasePath), TimeProvider.System).IssuePageKey(speaker);
+        new ActivityStore(server.Server.Database, TimeProvider.System).IssuePageKey(speaker);
 
     [Fact]
     public async Task Questions_that_cannot_be_kept_as_asked_are_refused_with_a_reason()

@@ -125,7 +125,7 @@ public sealed class CouponTests(ServerFixture server) : IClassFixture<ServerFixt
 
     private Task<string> ExpiredCodeAsync(int expositor, int holder)
     {
-        var db = new Storage.Database(server.Options.DatabasePath);
+        var db = server.Server.Database;
         using var c = db.Open();
         var cupon = Dapper.SqlMapper.ExecuteScalar<int>(c, "SELECT codigo FROM cupon WHERE expositor = @expositor AND hasta < @today",
             new { expositor, today = DateTime.Today.ToString("yyyy-MM-dd") });

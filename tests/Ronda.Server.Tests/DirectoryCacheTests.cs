@@ -73,7 +73,8 @@ public sealed class DirectoryCacheTests : IAsyncLifetime
         var x = Code(before[^1]);
 
         // Another server instance on the same database: nothing in this process hears of it.
-        using (var c = new Database(_server.Options.ResolvedDatabasePath).Open())
+        using (var other = Database.For(_server.Options))
+        using (var c = other.Open())
             c.Execute(change, new { x });
 
         var after = await RowsAsync(me, token);

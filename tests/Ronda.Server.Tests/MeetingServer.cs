@@ -36,7 +36,7 @@ public sealed class MeetingServer : IAsyncLifetime
     /// <summary>"dd/MM/yyyy-HH:mm" of day <paramref name="day"/> (from 0) at <paramref name="time"/>.</summary>
     public string Slot(int day, string time) => FirstDay.AddDays(day).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture) + "-" + time;
 
-    public SqliteConnection Db() => new($"Data Source={_base.Server.DatabasePath}");
+    public System.Data.Common.DbConnection Db() => _base.Db();
 
     public long Count(string sql, object? args = null)
     {

@@ -171,7 +171,7 @@ public sealed class MeetingTests(MeetingServer m) : IClassFixture<MeetingServer>
 
         Assert.Single(replies, r => !Error(r));
         Assert.All(replies.Where(Error), r => Assert.Equal("El horario elegido ya no está libre", Message(r)));
-        Assert.Equal(0, m.Count("SELECT COUNT(*) FROM (SELECT participante, horario FROM reunion_ocupado GROUP BY participante, horario HAVING COUNT(*) > 1)"));
+        Assert.Equal(0, m.Count("SELECT COUNT(*) FROM (SELECT participante, horario FROM reunion_ocupado GROUP BY participante, horario HAVING COUNT(*) > 1) twice"));
         Assert.Equal(1, m.Count("SELECT COUNT(*) FROM reunion WHERE destinatario = @r AND estado = 2 AND horario = @h", new { r = receiver.Code, h = Key(slot) }));
     }
 }

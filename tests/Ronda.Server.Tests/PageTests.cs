@@ -22,7 +22,7 @@ public sealed partial class PageTests(ServerFixture server)
         return (r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
-    private SqliteConnection Db() => new("Data Source=" + server.Server.DatabasePath);
+    private System.Data.Common.DbConnection Db() => server.Db();
 
     [Fact]
     public void Tokens_are_the_base64_of_code_and_marker()
@@ -130,7 +130,7 @@ public sealed partial class PageTests(ServerFixture server)
         using (var response = await own.Http.PostAsync(own.Server.BaseUrl + Routes.PageRecuperoClave,
             new FormUrlEncodedContent([new KeyValuePair<string, string>("cuenta", "ana")])))
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        using var c = new SqliteConnection("Data Source=" + own.Server.DatabasePath);
+        using var c = own.Db();
         var body = c.ExecuteScalar<string>("SELECT cuerpo FROM correo_saliente ORDER BY id DESC LIMIT 1")!;
         Assert.Contains("https://ronda.example.com/pages/recupero-clave?r=", body);
     }

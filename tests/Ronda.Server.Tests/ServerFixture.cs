@@ -32,12 +32,13 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
     /// </summary>
     internal static async Task<ServerFixture> StartBesideAsync(ServerFixture first)
     {
-        var second = new ServerFixture(first._tweak ?? (_ => { })) { Folder = first.Folder, _ownsFolder = false };
+        var second = new ServerFixture(first._tweak ?? (_ => { })) { Folder = first.Folder, _ownsFolder = false, _first = first };
         await second.InitializeAsync();
         return second;
     }
 
     private bool _ownsFolder = true;
+    private ServerFixture? _first;
 
     public const string AppId = "test-app";
     public const string DemoPassword = "clave-de-prueba";
@@ -47,7 +48,10 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
     public HttpClient Http { get; } = new();
     public ServerOptions Options { get; private set; } = null!;
 
-    public static ServerOptions TestOptions(string folder) => new()
+    /// <summary>Options of a test server; its database is new, on the engine this test project runs on.</summary>
+    public static ServerOptions TestOptions(string folder) => TestDatabase.Create(BaseOptions(folder));
+
+    private static ServerOptions BaseOptions(string folder) => new()
     {
         Urls = "http://127.0.0.1:0",
         ChatPort = 0,
@@ -64,7 +68,13 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
 
     public async Task InitializeAsync()
     {
-        Options = TestOptions(Folder);
+        if (_first is null) Options = TestOptions(Folder);
+        else
+        {
+            Options = BaseOptions(Folder);
+            Options.DatabaseEngine = _first.Options.DatabaseEngine;
+            Options.PostgresConnectionString = _first.Options.PostgresConnectionString;
+        }
         _tweak?.Invoke(Options);
         Server = await EventServer.StartAsync(Options);
     }
@@ -74,10 +84,18 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
     public async Task DisposeAsync()
     {
         Http.Dispose();
+        // Never started when every test of its class was skipped.
+        if (Server is null) return;
         await Server.DisposeAsync();
         if (_ownsFolder)
+        {
+            TestDatabase.Drop(Options);
             try { Directory.Delete(Folder, true); } catch (IOException) { }
+        }
     }
+
+    /// <summary>An open connection to the server's database, whichever its engine.</summary>
+    public System.Data.Common.DbConnection Db() => Server.Database.Open();
 
     /// <summary>Posts a url-encoded form the way the client does and parses the JSON reply.</summary>
     public async Task<JsonElement> PostAsync(string path, (string Name, string Value)[] fields, string? token = null, string appId = AppId)

@@ -15,7 +15,7 @@ public sealed class SessionTests(ServerFixture server)
 
     private string NombreOf(int codigo)
     {
-        using var c = new SqliteConnection("Data Source=" + server.Server.DatabasePath);
+        using var c = server.Db();
         return c.ExecuteScalar<string>("SELECT nombre FROM participante WHERE codigo = @codigo", new { codigo })!;
     }
 
@@ -73,7 +73,7 @@ public sealed class SessionTests(ServerFixture server)
         form[4] = ("PERCORREO", "nueva.registracion@ejemplo.com");
         var reply = await server.PostAsync(Routes.PerfilGuardar, form);
         Assert.False(reply.GetProperty("ERROR").GetBoolean(), reply.ToString());
-        using var c = new SqliteConnection("Data Source=" + server.Server.DatabasePath);
+        using var c = server.Db();
         Assert.Equal(0, c.ExecuteScalar<int>("SELECT activo FROM participante WHERE correo = 'nueva.registracion@ejemplo.com'"));
     }
 
@@ -82,7 +82,7 @@ public sealed class SessionTests(ServerFixture server)
     {
         var (codigo, token, _) = await server.SignInAsync("carla");
         Assert.False((await server.PostAsync(Routes.PerfilContactosQr, [("PERCODIGO", codigo.ToString())], token)).GetProperty("ERROR").GetBoolean());
-        using var c = new SqliteConnection("Data Source=" + server.Server.DatabasePath);
+        using var c = server.Db();
         Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM correo_saliente WHERE destinatario LIKE 'carla%'") >= 1);
     }
 }

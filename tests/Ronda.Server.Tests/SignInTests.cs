@@ -30,8 +30,7 @@ public sealed class SignInTests(ServerFixture server)
     public async Task Stored_passwords_and_credentials_are_hashes()
     {
         var (codigo, _, credential) = await server.SignInAsync("bruno");
-        using var c = new SqliteConnection("Data Source=" + server.Server.DatabasePath);
-        c.Open();
+        using var c = server.Db();
         var hash = c.ExecuteScalar<byte[]>("SELECT hash FROM credencial_clave WHERE participante = @codigo", new { codigo })!;
         Assert.Equal(32, hash.Length);
         var stored = c.Query<byte[]>("SELECT hash FROM credencial_dispositivo WHERE participante = @codigo", new { codigo }).ToList();

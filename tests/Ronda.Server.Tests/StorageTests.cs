@@ -68,6 +68,12 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public void Every_migration_has_its_postgresql_script_under_the_same_number()
+    {
+        Assert.Equal(Migrator.ScriptsOf(SqliteDialect.Instance).Select(s => s.Version), Migrator.ScriptsOf(PostgresDialect.Instance).Select(s => s.Version));
+    }
+
+    [Fact]
     public void The_seed_number_decides_the_demo_event()
     {
         var a = DemoSeeder.Participants(new ServerOptions { SeedNumber = 7, SeedParticipants = 50 });

@@ -37,7 +37,7 @@ public sealed partial class ActividadesController : FeatureController
     public TextInput InputPregunta = null!;
     public Dropdown ddFechas = null!;
     public Dropdown ddSalas = null!;
-    public UiColor ColorBloqueo = new(150, 158, 146, 255);
+    public UiColor ColorBloqueo = UiColor.Parse("#6F796A");
     public UiNode Contenedor1 = null!;
 
     public ActividadesData[] Actividades = [];

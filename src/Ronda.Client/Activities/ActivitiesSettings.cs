@@ -9,6 +9,6 @@ public static class ActivitiesSettings
         t.Path("ActividadesController.ApiName", "/actividades", "Endpoint path.");
         t.Path("ActividadesController.ApiPreguntaName", "/actividades/pregunta", "Endpoint path.");
         t.Path("ActividadesController.ApiCalendarioName", "/actividades/calendario", "Endpoint path.");
-        t.Text("ActividadesController.ColorBloqueoHex", "#9AA396FF", "Colour of the activities already over (#RRGGBBAA).");
+        t.Text("ActividadesController.ColorBloqueoHex", "#6F796AFF", "Colour of the activities already over (#RRGGBBAA); at least 4.5 : 1 on the white rows keeps them readable.");
     }
 }

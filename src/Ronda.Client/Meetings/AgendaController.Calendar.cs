@@ -65,7 +65,7 @@ public sealed partial class AgendaController
             File.Move(temporary, path, overwrite: true);
             LastCalendarFile = path;
             Log.Write("Calendario exportado: " + path);
-            if (App.Environment.Browser is { } opener && !opener.Open(path, out var error))
+            if (App.Environment.FileOpener is { } opener && !opener.Open(path, out var error))
                 Log.Write("Calendario: no se pudo abrir: " + error);
             string T(string text) => appController.idiomaController?.traducirMensaje(text) ?? text;
             message.showMessageAceptar(T(CalendarSaved) + "\n" + path + (reply.Suscripcion.Length > 0 ? "\n" + T(CalendarFeed) + "\n" + reply.Suscripcion : ""));

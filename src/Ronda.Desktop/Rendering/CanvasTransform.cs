@@ -11,8 +11,11 @@ namespace Ronda.Desktop.Rendering;
 /// </summary>
 public readonly record struct CanvasTransform(float Scale, Vector2 CanvasSize, Vector2 Offset)
 {
-    /// <summary>The shortest canvas the screens are laid out for (half the reference height).</summary>
-    public const float MinCanvasHeight = UiTree.ReferenceHeight / 2;
+    /// <summary>
+    /// The shortest canvas the screens are laid out for: the entry and sign-in screens place their
+    /// parts at fixed heights and would overlap or lose their last button on a shorter one.
+    /// </summary>
+    public const float MinCanvasHeight = UiTree.ReferenceHeight * 0.8f;
 
     /// <summary>Margins thinner than this (window pixels) would look like a stray line: the layout fills them instead.</summary>
     private const float SliverPx = 8;

@@ -27,7 +27,7 @@ public sealed record DesktopOptions
           --server URL         use the event server at URL instead of starting the embedded one
           --screenshot FILE    draw some frames, write the window as a PNG to FILE and exit
           --frames N           frames to draw before the screenshot (default 3)
-          --script FILE        run the steps of FILE as input (wait N, idle, tap PATH, type PATH TEXT, choose PATH N, run OP [ARG], key NAME [shift])
+          --script FILE        run the steps of FILE as input (wait N, idle, tap PATH, type PATH TEXT, choose PATH N, run OP [ARG], key NAME [shift], window W H [X Y], zoom in|out|reset)
           --help               show this help and exit
         """;
 }

@@ -74,6 +74,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.EndDrawing();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             GlfwButtonHook.TryInstall();
+            GlfwKeyHook.TryInstall();
             // Made before the maximise, so that it keeps the normal bounds for the next run.
             var window = new DesktopWindow(WindowPlacement.NaturalScale(Monitor()), new InterfaceZoom(remembered?.Zoom ?? 1));
             if (remembered is { Maximized: true }) Raylib.MaximizeWindow();
@@ -159,7 +160,9 @@ public sealed class DesktopWindow : IDisposable
         var monitor = Monitor();
         float widest = (monitor.Width > 0 ? monitor.Width : Width) / UiTree.ReferenceWidth;
         float tallest = Height / CanvasTransform.MinCanvasHeight;
-        if (!_zoom.Apply(command, Math.Min(widest, tallest) / _naturalScale)) return false;
+        // In: as far as the window can grow; out: from what the window shows now.
+        float limit = command == ZoomCommand.Out ? UpdateTransform().Scale : Math.Min(widest, tallest);
+        if (!_zoom.Apply(command, limit / _naturalScale)) return false;
         int wanted = (int)MathF.Ceiling(UiTree.ReferenceWidth * _naturalScale * _zoom.Value);
         if (wanted > Width && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
         {

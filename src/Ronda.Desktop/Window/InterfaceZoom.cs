@@ -23,16 +23,19 @@ public sealed class InterfaceZoom(float value = 1)
 
     /// <summary>
     /// Applies a command; a step in is taken only up to <paramref name="largest"/> (what the screen can
-    /// show), so that pressing on at the limit does not pile up steps that must be undone unseen.
+    /// show), so that pressing on at the limit does not pile up steps that must be undone unseen, and
+    /// a step out starts from what is shown (a remembered zoom the window now holds less of).
     /// True when the value changed.
     /// </summary>
     public bool Apply(ZoomCommand command, float largest = float.MaxValue)
     {
         int at = IndexOf(Value);
+        int shown = at;
+        while (shown > 0 && Steps[shown] > largest * 1.001f) shown--;
         float next = command switch
         {
             ZoomCommand.In when at + 1 < Steps.Count && Steps[at + 1] <= largest * 1.001f => Steps[at + 1],
-            ZoomCommand.Out when at > 0 => Steps[at - 1],
+            ZoomCommand.Out when shown > 0 => Steps[shown - 1],
             ZoomCommand.Reset => 1,
             _ => Value,
         };
@@ -42,14 +45,25 @@ public sealed class InterfaceZoom(float value = 1)
     }
 
     /// <summary>
-    /// The shortcut a key press makes with Control held. Plus is the "=" key (where "+" lies above it)
-    /// or the keypad's; minus and zero either row's.
+    /// The shortcut a key press makes with Control held. The keypad's keys count by themselves; the
+    /// others by what they type in the layout in use (<paramref name="typed"/>: "+" or the "=" it sits
+    /// on, "-", "0"), or, where that cannot be read, by their places on a US keyboard.
     /// </summary>
-    public static ZoomCommand ForKey(KeyboardKey key) => key switch
+    public static ZoomCommand ForKey(KeyboardKey key, string? typed) => key switch
     {
-        KeyboardKey.Equal or KeyboardKey.KpAdd or KeyboardKey.KpEqual => ZoomCommand.In,
-        KeyboardKey.Minus or KeyboardKey.KpSubtract => ZoomCommand.Out,
-        KeyboardKey.Zero or KeyboardKey.Kp0 => ZoomCommand.Reset,
+        KeyboardKey.KpAdd or KeyboardKey.KpEqual => ZoomCommand.In,
+        KeyboardKey.KpSubtract => ZoomCommand.Out,
+        KeyboardKey.Kp0 => ZoomCommand.Reset,
+        _ when typed != null => typed switch
+        {
+            "+" or "=" => ZoomCommand.In,
+            "-" => ZoomCommand.Out,
+            "0" => ZoomCommand.Reset,
+            _ => ZoomCommand.None,
+        },
+        KeyboardKey.Equal => ZoomCommand.In,
+        KeyboardKey.Minus => ZoomCommand.Out,
+        KeyboardKey.Zero => ZoomCommand.Reset,
         _ => ZoomCommand.None,
     };
 

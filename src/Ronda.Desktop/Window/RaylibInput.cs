@@ -32,6 +32,7 @@ public sealed class RaylibInput(Action<ZoomCommand> zoom)
     private readonly PointerEdges _pointer = new();
     private readonly List<(bool Down, Vector2 At)> _edges = [];
     private readonly ZoomWheel _zoomWheel = new();
+    private readonly List<(KeyboardKey Key, KeyModifiers Mods)> _presses = [];
     private MouseCursor _cursor = MouseCursor.Default;
 
     /// <summary>Queues what the last input poll saw.</summary>
@@ -105,11 +106,19 @@ public sealed class RaylibInput(Action<ZoomCommand> zoom)
     private void Keys(AppHost host)
     {
         var mods = Modifiers();
-        // The press queue keeps a key pressed and released between two polls, which the key state misses.
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        if (GlfwKeyHook.Installed)
         {
-            if ((mods & KeyModifiers.Control) != 0 && InterfaceZoom.ForKey(key) is not ZoomCommand.None and var command) zoom(command);
-            else Send(host, key, mods);
+            // Each press with the modifiers held when it happened; raylib's own queue is emptied unread.
+            GlfwKeyHook.TakePresses(_presses);
+            foreach (var (key, held) in _presses) Press(host, key, held);
+            _presses.Clear();
+            while (Raylib.GetKeyPressed() != 0) { }
+        }
+        else
+        {
+            // The press queue keeps a key pressed and released between two polls, which the key state misses.
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+                Press(host, key, mods);
         }
         // The system's auto-repeat of a held key.
         foreach (var key in EditingKeys.Keys)
@@ -118,6 +127,15 @@ public sealed class RaylibInput(Action<ZoomCommand> zoom)
             foreach (var key in ShortcutKeys.Keys)
                 if (Raylib.IsKeyPressedRepeat(key)) Send(host, key, mods);
     }
+
+    private void Press(AppHost host, KeyboardKey key, KeyModifiers mods)
+    {
+        if ((mods & KeyModifiers.Control) != 0 && ZoomFor(key) is not ZoomCommand.None and var command) zoom(command);
+        else Send(host, key, mods);
+    }
+
+    private static ZoomCommand ZoomFor(KeyboardKey key) =>
+        InterfaceZoom.ForKey(key, GlfwKeyNames.Available ? GlfwKeyNames.Of(key) ?? "" : null);
 
     private static void Send(AppHost host, KeyboardKey key, KeyModifiers mods)
     {

@@ -31,10 +31,10 @@ public sealed class ActivityCalendar(Database db, EventClock clock)
     {
         using var c = db.Open();
         var a = c.QueryFirstOrDefault<Row>(
-            """
+            $"""
             SELECT a.fecha AS Fecha, a.titulo AS Titulo, a.descripcion AS Descripcion, a.lugar AS Lugar, a.hora_inicio AS Inicio,
                    a.hora_fin AS Fin, a.video AS Video,
-                   COALESCE((SELECT group_concat(o.nombre, ', ') FROM actividad_orador x JOIN orador o ON o.codigo = x.orador
+                   COALESCE((SELECT {db.Dialect.JoinGroup("o.nombre", "', '")} FROM actividad_orador x JOIN orador o ON o.codigo = x.orador
                              WHERE x.actividad = a.codigo), '') AS Oradores
             FROM actividad a WHERE a.codigo = @activity
             """, new { activity });

@@ -56,9 +56,9 @@ public sealed class ChallengeStore(Database db, TimeProvider time)
             """, args).AsList();
         if (rows.Count == 0) return rows;
         var sectors = c.Query<SectorRow>(
-            """
+            $"""
             SELECT x.desafio AS Desafio, s.codigo AS Codigo, s.descripcion AS Descripcion FROM desafio_sector x JOIN sector s ON s.codigo = x.sector
-            WHERE x.desafio IN @regs ORDER BY x.desafio, x.orden
+            WHERE {db.Dialect.InList("x.desafio", "@regs")} ORDER BY x.desafio, x.orden
             """, new { regs = rows.Select(r => r.Reg).ToArray() }).ToLookup(s => s.Desafio);
         foreach (var r in rows)
             r.Sectores = sectors[r.Reg].Select(s => new CodigoDescripcion { Codigo = s.Codigo, Descripcion = s.Descripcion }).ToList();
@@ -88,7 +88,7 @@ public sealed class ChallengeStore(Database db, TimeProvider time)
         {
             if (await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM area WHERE codigo = @Area", new { d.Area }, tx) == 0)
                 throw new ApiException("Debe selecionar el Area.");
-            var known = await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM sector WHERE codigo IN @s", new { s = d.Sectores.ToArray() }, tx);
+            var known = await c.ExecuteScalarAsync<int>($"SELECT COUNT(*) FROM sector WHERE {db.Dialect.InList("codigo", "@s")}", new { s = d.Sectores.ToArray() }, tx);
             if (known != d.Sectores.Count) throw new ApiException("Sector inexistente");
             var compania = await c.ExecuteScalarAsync<string>("SELECT compania FROM participante WHERE codigo = @Author", new { d.Author }, tx)
                 ?? throw ApiException.Forbidden();

@@ -1,7 +1,7 @@
 namespace Ronda.Server.Core;
 
 /// <summary>A refused call: answered with ERROR true and this message, never with a stack trace.</summary>
-public sealed class ApiException(string message, int statusCode = StatusCodes.Status400BadRequest) : Exception(message)
+public sealed class ApiException(string message, int statusCode = StatusCodes.Status400BadRequest, Exception? cause = null) : Exception(message, cause)
 {
     public int StatusCode { get; } = statusCode;
 

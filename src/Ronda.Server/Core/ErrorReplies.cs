@@ -9,6 +9,7 @@ public static class ErrorReplies
     public static void Use(WebApplication app)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ronda.Server.Errors");
+        var db = app.Services.GetRequiredService<Storage.Database>();
         app.Use(async (ctx, next) =>
         {
             try
@@ -27,9 +28,14 @@ public static class ErrorReplies
                     BadHttpRequestException bad when bad.StatusCode == StatusCodes.Status413PayloadTooLarge => (bad.StatusCode, "Solicitud demasiado grande"),
                     BadHttpRequestException bad => (bad.StatusCode, "Solicitud inválida"),
                     InvalidDataException => (StatusCodes.Status413PayloadTooLarge, "Solicitud demasiado grande"),
+                    // A connection lost in the middle of a query: its transaction was rolled back by the server.
+                    _ when db.Dialect.IsOutage(error) => (StatusCodes.Status503ServiceUnavailable, Storage.Database.Unavailable),
                     _ => (StatusCodes.Status500InternalServerError, "Error interno del servidor"),
                 };
-                if (status >= 500) log.LogError(error, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
+                if (status == StatusCodes.Status503ServiceUnavailable && error is not ApiException) db.LostConnection();
+                if (status == StatusCodes.Status503ServiceUnavailable)
+                    log.LogWarning("Request {Method} {Path} refused: database unreachable ({Reason})", ctx.Request.Method, ctx.Request.Path, (error.InnerException ?? error).Message);
+                else if (status >= 500) log.LogError(error, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
                 ctx.Response.Clear();
                 await Wire.WriteErrorAsync(ctx, status, message);
             }

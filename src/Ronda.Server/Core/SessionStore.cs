@@ -44,8 +44,23 @@ public sealed class SessionStore : IAsyncDisposable
         _log = log;
         _time = time;
         _lifetime = TimeSpan.FromDays(Math.Max(1, options.SessionDays));
-        Prune();
+        try
+        {
+            Prune();
+        }
+        catch (Exception e) when (e is ApiException { StatusCode: StatusCodes.Status503ServiceUnavailable } || state.Db.Dialect.IsOutage(e))
+        {
+            // A PostgreSQL server down at start-up (or not migrated yet): the start-up prunes once it answers.
+        }
         _writer = Task.Run(WriteLoopAsync);
+    }
+
+    private volatile bool _pruned;
+
+    /// <summary>Clears the expired sessions unless that was done when the store was made.</summary>
+    public void EnsurePruned()
+    {
+        if (!_pruned) Prune();
     }
 
     private sealed record Entry(int User, DateTimeOffset Expires);
@@ -144,6 +159,7 @@ public sealed class SessionStore : IAsyncDisposable
         var now = _time.GetUtcNow().ToString("O");
         c.Execute("DELETE FROM sesion WHERE vence < @now; DELETE FROM sesion_fin WHERE vence < @now", new { now });
         _endedUpTo = c.ExecuteScalar<long>("SELECT COALESCE(MAX(n), 0) FROM sesion_fin");
+        _pruned = true;
     }
 
     private async Task WriteLoopAsync()

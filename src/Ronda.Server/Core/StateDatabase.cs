@@ -6,12 +6,19 @@ namespace Ronda.Server.Core;
 /// <summary>
 /// The database file beside the event database that holds what every server instance must share
 /// but that changes too often for the event data's caches: sessions, the sign-in attempt windows and
-/// the scan counts. Instances on one event database file share this one too.
+/// the scan counts. Instances on one event database file share this one too; on PostgreSQL these
+/// tables live on the event database's server, with a change version of their own.
 /// </summary>
 public sealed class StateDatabase : IDisposable
 {
     public StateDatabase(ServerOptions options)
     {
+        // On PostgreSQL the tables come with the migrations, since the server may be down at this point.
+        if (Database.ForStateOf(options) is { } shared)
+        {
+            Db = shared;
+            return;
+        }
         Db = new Database(PathFor(options.ResolvedDatabasePath));
         using var c = Db.Open();
         c.Execute(

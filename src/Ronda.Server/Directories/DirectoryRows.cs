@@ -1,3 +1,4 @@
+using Ronda.Server.Storage;
 using System.Collections.Concurrent;
 using System.Data;
 using System.Text;
@@ -108,7 +109,7 @@ public sealed class DirectoryRows
         // A row and its version come from one statement, and its sectors are read after it, so a
         // cached row is never older than the version it is kept under.
         var rows = c.Query<DirectorioData>(
-            """
+            $"""
             SELECT p.codigo AS PerCodigo, p.nombre AS Nombre, p.apellido AS Apellido, p.compania AS Compania, p.ciudad AS Ciudad,
                    p.telefono AS Telefono, p.estado AS Estado, p.stand AS Stand, p.web AS SitioWeb, p.cargo AS Cargo,
                    p.descripcion AS Descripcion, p.pais AS Pais, COALESCE(pa.descripcion, '') AS PaisDescripcion,
@@ -122,7 +123,7 @@ public sealed class DirectoryRows
             LEFT JOIN perfil_clase k ON k.codigo = p.clase
             LEFT JOIN area a ON a.codigo = p.area
             LEFT JOIN industria i ON i.codigo = p.industria
-            WHERE p.codigo IN @codes
+            WHERE {SqlDialect.Of(c).InList("p.codigo", "@codes")}
             """, new { codes }).AsList();
         var sectors = SectorTree.Read(c, rows.Select(r => r.PerCodigo).ToList());
         var result = new Dictionary<int, RowJson>(rows.Count);

@@ -30,7 +30,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         // Recommendations are one list, not pages.
         if (q.Page < 0 || q.Page > int.MaxValue / PageSize || (q.Recommendations && q.Page > 0)) return DirectoryPage.Empty;
         var search = TextFold.Fold(q.Search.Length > MaxSearchLength ? q.Search[..MaxSearchLength] : q.Search);
-        var (where, args) = Filter(q with { Search = search });
+        var (where, args) = Filter(q with { Search = search }, db.Dialect);
 
         using var c = db.Open();
         List<(int Codigo, long Version)> keys;
@@ -77,11 +77,11 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
     }
 
     /// <summary>The conditions of a list, but for the viewer's own (favourites, recommendations, themselves).</summary>
-    private static (string Where, DynamicParameters Args) Filter(Query q)
+    private static (string Where, DynamicParameters Args) Filter(Query q, SqlDialect dialect)
     {
         var where = new StringBuilder("p.usuario_clave IS NOT NULL");
         var args = new DynamicParameters(new { q.Viewer, q.Sector, q.SubSector, q.Category, limit = PageSize });
-        AddSearch(where, args, q.Search);
+        AddSearch(where, args, q.Search, dialect);
         if (q.ExhibitorsOnly || q.Kind == ListKind.Exhibitors) where.Append(" AND p.es_expositor = 1");
         if (ListKinds.ClassListName(q.Kind) is { } lista)
         {
@@ -96,17 +96,17 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
     }
 
     /// <summary>Every word must occur in the folded name, company or position: indexed words through the trigram index.</summary>
-    private static void AddSearch(StringBuilder where, DynamicParameters args, string folded)
+    private static void AddSearch(StringBuilder where, DynamicParameters args, string folded, SqlDialect dialect)
     {
         var words = folded.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(MaxSearchWords).ToList();
-        var indexed = words.Where(w => w.Length >= MinIndexedWord).ToList();
+        var indexed = dialect.HasParticipantTextIndex ? words.Where(w => w.Length >= MinIndexedWord).ToList() : [];
         if (indexed.Count > 0)
         {
             // Each word is one quoted phrase, so nothing the user types is read as query syntax.
             where.Append(" AND p.codigo IN (SELECT rowid FROM participante_fts WHERE participante_fts MATCH @match)");
             args.Add("match", string.Join(' ', indexed.Select(w => "\"" + w.Replace("\"", "\"\"") + "\"")));
         }
-        var scanned = words.Where(w => w.Length < MinIndexedWord).ToList();
+        var scanned = words.Except(indexed).ToList();
         for (var i = 0; i < scanned.Count; i++)
         {
             where.Append($" AND p.busqueda LIKE @w{i} ESCAPE '\\'");
@@ -121,7 +121,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         var missing = c.Query<(int Codigo, string Apellido, string Nombre)>(
             "SELECT codigo, apellido, nombre FROM participante WHERE orden = ''").AsList();
         if (missing.Count == 0) return;
-        using var tx = c.BeginTransaction(deferred: false);
+        using var tx = db.BeginWrite(c);
         foreach (var (codigo, apellido, nombre) in missing)
             c.Execute("UPDATE participante SET orden = @orden WHERE codigo = @codigo",
                 new { codigo, orden = TextFold.SortKey(apellido, nombre) }, tx);

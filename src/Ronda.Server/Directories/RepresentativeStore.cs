@@ -14,11 +14,11 @@ public sealed class RepresentativeStore(Database db)
     {
         using var c = db.Open();
         var rows = c.Query<Row>(
-            """
+            $"""
             WITH m AS (
                 SELECT participante AS codigo, orden FROM representante WHERE sponsor = @sponsor
                 UNION ALL
-                SELECT p.codigo, 1000000 FROM sponsor s JOIN participante p ON p.compania = s.compania COLLATE NOCASE
+                SELECT p.codigo, 1000000 FROM sponsor s JOIN participante p ON {db.Dialect.EqualsIgnoringCase("p.compania", "s.compania")}
                 WHERE s.codigo = @sponsor AND s.compania <> '')
             SELECT p.codigo AS Codigo, p.nombre AS Nombre, p.apellido AS Apellido, p.avatar AS Avatar, p.telefono AS Telefono,
                    MIN(m.orden) AS Orden

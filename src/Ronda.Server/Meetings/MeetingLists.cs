@@ -59,7 +59,8 @@ public sealed class MeetingLists(Database db)
         };
         if (tipo == WithChallenge) where += " AND r.desafio_reg <> 0";
         using var c = db.Open();
-        var rows = c.Query<Row>(Select + where + " ORDER BY COALESCE(r.horario, Ultima), r.reg", new { user });
+        // Wrapped, since an output name may stand alone in ORDER BY but not inside an expression there.
+        var rows = c.Query<Row>("SELECT * FROM (" + Select + where + ") m ORDER BY COALESCE(m.Horario, m.Ultima), m.Reg", new { user });
         return rows.Select(r => ToData(r, user, linkBase)).ToList();
     }
 

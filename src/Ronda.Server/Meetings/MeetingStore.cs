@@ -1,7 +1,6 @@
 using System.Data;
 using System.Security.Cryptography;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Ronda.Server.Challenges;
 using Ronda.Server.Core;
 using Ronda.Server.Profile;
@@ -117,7 +116,7 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
                     "INSERT INTO reunion_ocupado (participante, horario, reunion) VALUES (@Solicitante, @slot, @reunion), (@Destinatario, @slot, @reunion)",
                     new { meeting.Solicitante, meeting.Destinatario, slot, reunion }, tx);
             }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19)
+            catch (Exception e) when (db.Dialect.IsUniqueViolation(e))
             {
                 throw new ApiException(ChosenTaken);
             }

@@ -48,17 +48,18 @@ public static class SectorTree
     {
         var result = participants.Distinct().ToDictionary(p => p, _ => new List<PerfilSectoresData>());
         // Three indexed lookups joined in memory: cheaper than one query with correlated joins.
+        var dialect = SqlDialect.Of(c);
         using var multi = c.QueryMultiple(
-            """
+            $"""
             SELECT ps.participante AS Owner, s.codigo AS Codigo, 0 AS Parent, s.descripcion AS Descripcion
             FROM participante_sector ps JOIN sector s ON s.codigo = ps.sector
-            WHERE ps.participante IN @codes ORDER BY ps.participante, s.codigo;
+            WHERE {dialect.InList("ps.participante", "@codes")} ORDER BY ps.participante, s.codigo;
             SELECT p.participante AS Owner, ss.codigo AS Codigo, ss.sector AS Parent, ss.descripcion AS Descripcion
             FROM participante_subsector p JOIN subsector ss ON ss.codigo = p.subsector
-            WHERE p.participante IN @codes ORDER BY p.participante, ss.codigo;
+            WHERE {dialect.InList("p.participante", "@codes")} ORDER BY p.participante, ss.codigo;
             SELECT p.participante AS Owner, ca.codigo AS Codigo, ca.subsector AS Parent, ca.descripcion AS Descripcion
             FROM participante_categoria p JOIN categoria ca ON ca.codigo = p.categoria
-            WHERE p.participante IN @codes ORDER BY p.participante, ca.codigo;
+            WHERE {dialect.InList("p.participante", "@codes")} ORDER BY p.participante, ca.codigo;
             """, new { codes = result.Keys.ToArray() });
         var sectors = multi.Read<Row>().AsList();
         var subs = multi.Read<Row>().AsList();

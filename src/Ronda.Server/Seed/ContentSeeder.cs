@@ -67,7 +67,7 @@ public static class ContentSeeder
         var drawn = DrawPictures(sponsors, pictures);
         var activities = Programme(start, Math.Max(1, days));
         using (var c = db.Open())
-        using (var tx = c.BeginTransaction(deferred: false))
+        using (var tx = db.BeginWrite(c))
         {
             if (c.ExecuteScalar<int>("SELECT COUNT(*) FROM orador", transaction: tx) > 0) return false;
             InsertSpeakers(c, tx);

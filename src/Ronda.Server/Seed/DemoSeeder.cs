@@ -35,7 +35,7 @@ public static class DemoSeeder
         DrawPictures(people, layout, pictures);
 
         using (var c = db.Open())
-        using (var tx = c.BeginTransaction(deferred: false))
+        using (var tx = db.BeginWrite(c))
         {
             // Another process may have seeded meanwhile; the check inside the write lock settles it.
             if (c.ExecuteScalar<int>("SELECT COUNT(*) FROM evento", transaction: tx) > 0) return false;
@@ -65,9 +65,9 @@ public static class DemoSeeder
         var names = SeedData.DemoAccounts.Select(a => a.Usuario).ToArray();
         using var c = db.Open();
         return c.Query<string>(
-            """
+            $"""
             SELECT p.usuario FROM participante p
-            WHERE p.usuario IN @names AND EXISTS (SELECT 1 FROM credencial_clave k WHERE k.participante = p.codigo)
+            WHERE {db.Dialect.InList("p.usuario", "@names")} AND EXISTS (SELECT 1 FROM credencial_clave k WHERE k.participante = p.codigo)
             ORDER BY p.codigo
             """, new { names }).AsList();
     }

@@ -21,7 +21,7 @@ public static class ListSeed
     public static void SeedIfEmpty(Database db)
     {
         using var c = db.Open();
-        using var tx = c.BeginTransaction(deferred: false);
+        using var tx = db.BeginWrite(c);
         if (c.ExecuteScalar<int>("SELECT COUNT(*) FROM lista_clase", transaction: tx) == 0)
             foreach (var (lista, clase) in ListClasses)
                 c.Execute("INSERT INTO lista_clase (lista, clase) VALUES (@lista, @clase)", new { lista, clase }, tx);

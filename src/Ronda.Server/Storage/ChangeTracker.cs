@@ -3,6 +3,16 @@ using SQLitePCL;
 
 namespace Ronda.Server.Storage;
 
+/// <summary>The version that in-memory copies of the data compare against, whichever the engine.</summary>
+public interface IChangeTracker : IDisposable
+{
+    /// <summary>A value read before a commit, by any instance, differs from one read after it.</summary>
+    long Version { get; }
+
+    /// <summary>A change made through this process.</summary>
+    void Changed();
+}
+
 /// <summary>
 /// The version that in-memory copies of the data compare against. It advances on every change made
 /// here and, since several server instances may share one database, also when any other connection
@@ -14,7 +24,7 @@ namespace Ronda.Server.Storage;
 /// per watcher: an extra cache miss, never a stale hit. Every look goes through one watcher, picked by
 /// thread, so that the looks of many threads do not queue on one connection.
 /// </remarks>
-public sealed class ChangeTracker : IDisposable
+public sealed class ChangeTracker : IChangeTracker
 {
     private readonly Watcher[] _watchers;
     private long _version;

@@ -1,17 +1,27 @@
 using System.Data;
 using Dapper;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
+using Ronda.Server.Core;
 
 namespace Ronda.Server.Storage;
 
 /// <summary>
-/// Opens connections to the event database. Each request opens its own (pooled) connection;
+/// Opens connections to the event database, SQLite (a file) or PostgreSQL (a server), as
+/// <see cref="ServerOptions.DatabaseEngine"/> chooses. Each request opens its own (pooled) connection;
 /// every change runs in one transaction through <see cref="InTransactionAsync{T}"/>, which also
 /// advances <see cref="ChangeVersion"/> so that in-memory copies of the data know they are stale.
+/// What the engines write differently is in <see cref="Dialect"/>.
 /// </summary>
 public sealed class Database : IDisposable
 {
+    /// <summary>The reply while the database cannot be reached.</summary>
+    public const string Unavailable = "Servicio momentáneamente no disponible. Intente nuevamente en unos instantes.";
+
     private readonly string _connectionString;
+    private readonly NpgsqlDataSource? _postgres;
+    private readonly OutageGate _gate;
 
     private const int ConfigMemStatus = 9;
 
@@ -26,9 +36,13 @@ public sealed class Database : IDisposable
         SQLitePCL.raw.sqlite3_initialize();
     }
 
+    /// <summary>A SQLite database in the file at <paramref name="path"/>, made when missing.</summary>
     public Database(string path)
     {
+        Dialect = SqliteDialect.Instance;
+        _gate = new OutageGate(TimeSpan.Zero);
         Path = System.IO.Path.GetFullPath(path);
+        Description = Path;
         MakePrivate(Path);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -43,11 +57,51 @@ public sealed class Database : IDisposable
         using var c = Open();
         // WAL lets readers run beside the single writer; NORMAL is durable across application crashes.
         c.Execute("PRAGMA journal_mode=WAL;");
-        _changes = new ChangeTracker(Open);
+        _changes = new ChangeTracker(() => (SqliteConnection)Open());
     }
 
+    /// <summary>
+    /// A PostgreSQL database. Nothing is opened here: a server that is down at start-up is waited for
+    /// by the caller. <paramref name="filesBeside"/> anchors the files kept beside the database (keys, pictures).
+    /// </summary>
+    private Database(string connectionString, string filesBeside, TimeSpan longestRetryWait, PostgresDialect dialect, string changeCounter)
+    {
+        Dialect = dialect;
+        _gate = new OutageGate(longestRetryWait);
+        Path = System.IO.Path.GetFullPath(filesBeside);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
+        _connectionString = connectionString;
+        _postgres = NpgsqlDataSource.Create(connectionString);
+        _changes = _postgresChanges = new PostgresChangeTracker(_postgres, changeCounter);
+    }
+
+    private readonly PostgresChangeTracker? _postgresChanges;
+
+    /// <summary>The event database of these options.</summary>
+    public static Database For(ServerOptions options) =>
+        options.UsesPostgres ? Postgres(options, PostgresDialect.Instance, "evento") : new Database(options.ResolvedDatabasePath);
+
+    /// <summary>
+    /// The shared state of the instances (sessions, limits) on PostgreSQL: the event database's server,
+    /// with a change version and a write turn of its own, so that sign-ins neither make the event data's
+    /// copies stale nor wait for its changes. Null with SQLite, which keeps that state in a file apart.
+    /// </summary>
+    public static Database? ForStateOf(ServerOptions options) =>
+        options.UsesPostgres ? Postgres(options, PostgresDialect.State, "estado") : null;
+
+    private static Database Postgres(ServerOptions options, PostgresDialect dialect, string changeCounter) =>
+        new(options.PostgresConnectionString, options.ResolvedDatabasePath, TimeSpan.FromSeconds(Math.Max(0, options.DatabaseRetrySeconds)), dialect, changeCounter);
+
+    public SqlDialect Dialect { get; }
+
+    /// <summary>The SQLite file; with PostgreSQL, where the files kept beside the database go.</summary>
     public string Path { get; }
 
+    /// <summary>Where the data is, for the log: never a password.</summary>
+    public string Description { get; }
+
+    public bool IsPostgres => _postgres != null;
     /// <summary>
     /// The database holds personal data and password hashes: on Unix a folder made for it and the file
     /// are the user's alone. SQLite gives its journal files the database file's mode.
@@ -67,7 +121,7 @@ public sealed class Database : IDisposable
         File.SetUnixFileMode(file, privateFile);
     }
 
-    private readonly ChangeTracker _changes;
+    private readonly IChangeTracker _changes;
 
     /// <summary>Advances after every committed change, by any instance; a cache entry taken at another version is stale.</summary>
     public long ChangeVersion => _changes.Version;
@@ -75,40 +129,101 @@ public sealed class Database : IDisposable
     /// <summary>For changes made outside <see cref="InTransactionAsync{T}"/> (seeding).</summary>
     public void Changed() => _changes.Changed();
 
-    public void Dispose() => _changes.Dispose();
-
-    public SqliteConnection Open()
+    public void Dispose()
     {
-        var c = new SqliteConnection(_connectionString);
-        c.Open();
-        return c;
+        _changes.Dispose();
+        _postgres?.Dispose();
     }
 
-    /// <summary>A connection for a change: commits wait for the disk only at WAL checkpoints.</summary>
-    public SqliteConnection OpenForWrite()
+    /// <summary>
+    /// An open connection. While the server is unreachable this fails at once with the
+    /// <see cref="Unavailable"/> reply, trying the server again after a wait that grows with each failure.
+    /// </summary>
+    public DbConnection Open()
+    {
+        if (_postgres == null)
+        {
+            var c = new SqliteConnection(_connectionString);
+            c.Open();
+            return c;
+        }
+        if (!_gate.MayTry()) throw UnavailableError();
+        try
+        {
+            var c = _postgres.OpenConnection();
+            _gate.Succeeded();
+            return c;
+        }
+        catch (Exception e) when (Dialect.IsOutage(e))
+        {
+            LostConnection();
+            throw UnavailableError(e);
+        }
+    }
+
+    /// <summary>
+    /// A connection failed under a request: the idle pooled ones were made before the same loss, so they
+    /// go too, and the next attempt waits its turn.
+    /// </summary>
+    public void LostConnection()
+    {
+        if (_postgres == null) return;
+        _gate.Failed();
+        _postgres.Clear();
+    }
+
+    /// <summary><see cref="Open"/> without holding a thread while the connection is made.</summary>
+    public async Task<DbConnection> OpenAsync()
+    {
+        if (_postgres == null) return Open();
+        if (!_gate.MayTry()) throw UnavailableError();
+        try
+        {
+            var c = await _postgres.OpenConnectionAsync();
+            _gate.Succeeded();
+            return c;
+        }
+        catch (Exception e) when (Dialect.IsOutage(e))
+        {
+            LostConnection();
+            throw UnavailableError(e);
+        }
+    }
+
+    public static ApiException UnavailableError(Exception? cause = null) =>
+        new(Unavailable, StatusCodes.Status503ServiceUnavailable, cause);
+
+    /// <summary>A connection for a change: on SQLite, commits wait for the disk only at WAL checkpoints.</summary>
+    public DbConnection OpenForWrite()
     {
         var c = Open();
+        if (_postgres != null) return c;
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA synchronous=NORMAL;";
         cmd.ExecuteNonQuery();
         return c;
     }
 
+    /// <summary>Begins a change on <paramref name="connection"/>; see <see cref="SqlDialect.BeginWrite"/>.</summary>
+    public DbTransaction BeginWrite(DbConnection connection) => Dialect.BeginWrite(connection);
+
     public async Task<T> InTransactionAsync<T>(Func<IDbConnection, IDbTransaction, Task<T>> work)
     {
-        await using var c = OpenForWrite();
-        // BEGIN IMMEDIATE takes the write lock up front, so two writers never deadlock on an upgrade.
-        await using var tx = c.BeginTransaction(deferred: false);
+        await using var c = _postgres == null ? OpenForWrite() : await OpenAsync();
+        await using var tx = await Dialect.BeginWriteAsync(c);
         try
         {
             var result = await work(c, tx);
-            tx.Commit();
+            if (_postgresChanges != null)
+                await c.ExecuteAsync(PostgresChangeTracker.RaiseSql, new { counter = _postgresChanges.Counter }, tx);
+            await tx.CommitAsync();
             return result;
         }
         finally
         {
             // Also after a rollback: a cache filled during the transaction may have seen its writes.
-            Changed();
+            if (_postgresChanges != null) _postgresChanges.ChangedHere();
+            else Changed();
         }
     }
 
@@ -122,6 +237,11 @@ public sealed class Database : IDisposable
     /// </summary>
     public void ClosePool()
     {
+        if (_postgres != null)
+        {
+            _postgres.Dispose();
+            return;
+        }
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
     }

@@ -5,25 +5,41 @@ using Microsoft.Extensions.Logging;
 namespace Ronda.Server.Storage;
 
 /// <summary>
-/// Runs the numbered scripts embedded under Storage/Migrations ("NNN_name.sql") that the
-/// database has not seen yet, each in its own transaction together with its version row.
+/// Runs the numbered scripts embedded under Storage/Migrations ("NNN_name.sql", and for PostgreSQL
+/// the script of the same number under Storage/Migrations/Postgres) that the database has not seen
+/// yet, each in its own transaction together with its version row.
 /// </summary>
 public static class Migrator
 {
-    private const string Prefix = "Ronda.Server.Storage.Migrations.";
+    private static readonly Dictionary<string, IReadOnlyList<(int Version, string Name)>> ScriptsByPrefix = new();
 
-    public static IReadOnlyList<(int Version, string Name)> Scripts { get; } = FindScripts();
+    /// <summary>The SQLite scripts.</summary>
+    public static IReadOnlyList<(int Version, string Name)> Scripts => ScriptsOf(SqliteDialect.Instance);
+
+    public static IReadOnlyList<(int Version, string Name)> ScriptsOf(SqlDialect dialect)
+    {
+        lock (ScriptsByPrefix)
+        {
+            if (!ScriptsByPrefix.TryGetValue(dialect.MigrationPrefix, out var list))
+                ScriptsByPrefix[dialect.MigrationPrefix] = list = FindScripts(dialect.MigrationPrefix);
+            return list;
+        }
+    }
 
     public static int Run(Database db, ILogger logger)
     {
         using var c = db.Open();
-        c.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL)");
-        var applied = c.Query<int>("SELECT version FROM schema_version").ToHashSet();
-        var ran = 0;
-        foreach (var (version, name) in Scripts)
+        using (var tx = db.BeginWrite(c))
         {
-            if (applied.Contains(version)) continue;
-            using var tx = c.BeginTransaction(deferred: false);
+            c.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at TEXT NOT NULL)", transaction: tx);
+            tx.Commit();
+        }
+        var ran = 0;
+        foreach (var (version, name) in ScriptsOf(db.Dialect))
+        {
+            // Taking the write turn first: instances starting together apply each script once.
+            using var tx = db.BeginWrite(c);
+            if (c.ExecuteScalar<int>("SELECT COUNT(*) FROM schema_version WHERE version = @version", new { version }, tx) > 0) continue;
             c.Execute(ReadScript(name), transaction: tx);
             c.Execute("INSERT INTO schema_version (version, name, applied_at) VALUES (@version, @name, @at)",
                 new { version, name, at = DateTime.UtcNow.ToString("O") }, tx);
@@ -40,13 +56,13 @@ public static class Migrator
         return c.ExecuteScalar<int?>("SELECT MAX(version) FROM schema_version") ?? 0;
     }
 
-    private static IReadOnlyList<(int, string)> FindScripts()
+    private static IReadOnlyList<(int, string)> FindScripts(string prefix)
     {
         var list = new List<(int, string)>();
         foreach (var res in typeof(Migrator).Assembly.GetManifestResourceNames())
         {
-            if (!res.StartsWith(Prefix, StringComparison.Ordinal) || !res.EndsWith(".sql", StringComparison.Ordinal)) continue;
-            var file = res[Prefix.Length..];
+            if (!res.StartsWith(prefix, StringComparison.Ordinal) || !res.EndsWith(".sql", StringComparison.Ordinal)) continue;
+            var file = res[prefix.Length..];
             var underscore = file.IndexOf('_');
             if (underscore > 0 && int.TryParse(file[..underscore], out var v)) list.Add((v, res));
         }

@@ -230,7 +230,7 @@ public sealed class ActividadesTests
             Assert.Equal([("PERCODIGO", "57"), ("AGEREG", "3")], request.Form.Select(f => (f.Key, f.Value)));
             var file = Path.Combine(folder, "ronda-actividad-3.ics");
             Assert.Equal(ics, File.ReadAllText(file));
-            Assert.Equal([file], t.Browser.Opened);
+            Assert.Equal([file], t.Files.Opened);
             Assert.StartsWith("Calendario guardado en:", new MessageRobot(t).Text);
         }
         finally

@@ -188,7 +188,8 @@ public sealed class MeetingListTests
 
         var path = Path.Combine(folder, AgendaController.CalendarFile);
         Assert.Equal(ics, File.ReadAllText(path));
-        Assert.Equal([path], t.Browser.Opened);
+        Assert.Equal([path], t.Files.Opened);
+        Assert.Empty(t.Browser.Opened);
         Assert.Contains("http://h/calendario/7/k.ics", new MessageRobot(t).Text);
         Assert.Equal("7", t.Backend.Last("/reuniones/calendario").Field("PERCODIGO"));
         Directory.Delete(folder, true);

@@ -47,6 +47,7 @@ public sealed class TestApp : IDisposable
             Secrets = Secrets,
             WebView = WebView,
             Browser = Browser,
+            FileOpener = Files,
             Notifications = Notifications,
             WindowFocused = () => Focused,
             QrScanner = qrScanner,
@@ -96,6 +97,7 @@ public sealed class TestApp : IDisposable
     public MemorySecretStore Secrets { get; }
     public RecordingWebView WebView { get; } = new();
     public RecordingBrowser Browser { get; } = new();
+    public RecordingFileOpener Files { get; } = new();
     public RecordingNotifications Notifications { get; } = new();
 
     /// <summary>Whether the app's window has the focus (notifications are for a window not looked at).</summary>

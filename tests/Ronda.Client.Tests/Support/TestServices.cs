@@ -53,6 +53,19 @@ public sealed class RecordingBrowser : IBrowser
     }
 }
 
+/// <summary>A system file opener that records the files it was asked to open.</summary>
+public sealed class RecordingFileOpener : IFileOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string path, out string error)
+    {
+        Opened.Add(path);
+        error = "";
+        return true;
+    }
+}
+
 /// <summary>Records the desktop notifications; a test clicks one by running its action.</summary>
 public sealed class RecordingNotifications : IDesktopNotifications
 {

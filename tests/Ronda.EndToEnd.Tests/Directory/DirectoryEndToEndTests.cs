@@ -150,7 +150,10 @@ public sealed class DirectoryEndToEndTests(EventServerFixture server) : IClassFi
             c.Host.Execute(() => c.App.Menu.showDirectorio());
             c.Settle();
             Assert.Equal(["Perfil_" + chosen], Rows(c).Select(r => r.Name));
+            Assert.Equal(DirectorioController.TituloFavoritos, Text(Screen(c), DirectorioNodes.Titulo));
             Assert.Equal(1, c.Controllers.directorioController.AllDirectorio.Single().Favorito);
+            // The floor plan, downloaded at sign-in, is stored off the frame; the restart must find it stored too.
+            c.WaitFor(() => c.Controllers.mapaDataController.PlanTask is { IsCompleted: true }, "the floor plan stored");
         }
 
         using var restarted = await SignedIn(data, "carla");

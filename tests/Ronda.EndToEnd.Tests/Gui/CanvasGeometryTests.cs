@@ -9,10 +9,11 @@ public class CanvasGeometryTests
     [Theory]
     [InlineData(450, 800, 1f, 0.625f, 1280f)] // narrower than the layout: it shrinks to the width
     [InlineData(720, 1280, 1f, 1f, 1280f)]
-    [InlineData(1400, 1000, 1f, 1f, 1000f)] // wider: natural scale, centred between margins
+    [InlineData(1400, 1100, 1f, 1f, 1100f)] // wider: natural scale, centred between margins
     [InlineData(720, 1600, 1f, 1f, 1280f)] // taller: margins above and below
-    [InlineData(1400, 1000, 1.5f, 1.5f, 666.6667f)] // zoomed: a shorter canvas, the screens show fewer rows
-    [InlineData(1400, 500, 1f, 0.78125f, 640f)] // too short for the shortest canvas: it shrinks
+    [InlineData(1400, 1200, 1.1f, 1.1f, 1090.909f)] // zoomed: a shorter canvas, the screens show fewer rows
+    [InlineData(1400, 1200, 1.5f, 1.171875f, 1024f)] // a zoom the window's height cannot hold is clamped
+    [InlineData(1400, 500, 1f, 0.48828125f, 1024f)] // too short for the shortest canvas: it shrinks
     [InlineData(723, 1283, 1f, 1.0041667f, 1277.6764f)] // a sliver of margin is filled instead
     public void TheLayoutKeepsItsScaleAndSitsCentredInTheWindow(int w, int h, float wanted, float scale, float canvasHeight)
     {
@@ -30,13 +31,13 @@ public class CanvasGeometryTests
     [Fact]
     public void PointerPositionsMapOntoTheLayoutAndTheMarginsLieOutsideIt()
     {
-        var t = CanvasTransform.ForWindow(1400, 1000, 1.25f);
-        var centre = new Vector2(700, 500);
+        var t = CanvasTransform.ForWindow(1400, 1300, 1.25f);
+        var centre = new Vector2(700, 650);
         Assert.Equal(new Vector2(360, t.CanvasSize.Y / 2), t.ToCanvas(centre));
         Assert.Equal(centre, t.ToWindow(t.ToCanvas(centre)));
-        var leftMargin = t.ToCanvas(new Vector2(t.Offset.X - 5, 500));
+        var leftMargin = t.ToCanvas(new Vector2(t.Offset.X - 5, 650));
         Assert.True(leftMargin.X < 0, "a click in the left margin reaches nothing");
-        Assert.True(t.ToCanvas(new Vector2(1400 - t.Offset.X + 5, 500)).X > 720, "nor one in the right margin");
+        Assert.True(t.ToCanvas(new Vector2(1400 - t.Offset.X + 5, 650)).X > 720, "nor one in the right margin");
         Assert.Equal(new RectF(t.Offset.X + 10 * 1.25f, 20 * 1.25f, 100 * 1.25f, 50 * 1.25f), t.ToWindow(new RectF(10, 20, 100, 50)));
     }
 

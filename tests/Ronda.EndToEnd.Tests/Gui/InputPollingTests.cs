@@ -90,7 +90,7 @@ public class PointerEdgesTests
         content.Size = new Vector2(0, 5000);
         list.Viewport = viewport;
         list.Content = content;
-        var transform = Ronda.Desktop.Rendering.CanvasTransform.ForWindow(1400, 1000);
+        var transform = Ronda.Desktop.Rendering.CanvasTransform.ForWindow(1400, 1100);
         host.SetCanvasSize(transform.CanvasSize);
         host.RunFrame(0);
 

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Ronda.Platform.Media;
 using Xunit.Abstractions;
 
 namespace Ronda.EndToEnd.Tests.Gui;
@@ -30,39 +29,61 @@ public sealed class WebViewGuiTests(VirtualDisplay display, ITestOutputHelper ou
             Script(bin, "chromium", status);
             Script(bin, "xdg-open", 0);
             var script = Path.Combine(folder, "web.script");
-            File.WriteAllText(script, "wait 40\nidle\ntap PreLogin/opciones/btnregistroweb\nwait 60\n");
-            var shot = Path.Combine(folder, "shot.png");
+            File.WriteAllText(script, "wait 40\nidle\nwindow 500 900 30 40\nwait 5\ntap PreLogin/opciones/btnregistroweb\n");
             string data = Path.Combine(folder, "data");
-            var run = DesktopProcess.Run(["--data-dir", data, "--script", script, "--screenshot", shot, "--frames", "900"],
-                display.Display, TimeSpan.FromSeconds(120),
+            string stderr = RunUntilThePageIsOpen(["--data-dir", data, "--script", script],
                 new Dictionary<string, string> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") });
-            output.WriteLine(run.StdErr.Length > 3000 ? run.StdErr[^3000..] : run.StdErr);
-            Assert.Equal(0, run.ExitCode);
-            Assert.True(PictureCodec.TryDecode(File.ReadAllBytes(shot), out var window, out var error), error);
 
             var arguments = File.ReadAllLines(Path.Combine(bin, "chromium.args"));
             Assert.Matches(@"^--app=http://127\.0\.0\.1:\d+/pages/registro$", arguments[0]);
             Assert.Contains("--user-data-dir=" + Path.Combine(data, "webview"), arguments);
-            Assert.Contains($"--window-size={window.Width},{window.Height}", arguments);
-            Assert.Single(arguments, a => Regex.IsMatch(a, @"^--window-position=-?\d+,-?\d+$"));
+            Assert.Contains("--window-position=30,40", arguments);
+            Assert.Contains("--window-size=500,900", arguments);
             Assert.Equal(Environment.IsPrivilegedProcess, arguments.Contains("--no-sandbox"));
 
             string opener = Path.Combine(bin, "xdg-open.args");
             if (status == 0)
             {
                 Assert.False(File.Exists(opener), "the page stays in the app window");
-                Assert.DoesNotContain("Access Web: chromium ended", run.StdErr);
+                Assert.DoesNotContain("Access Web: chromium ended", stderr);
             }
             else
             {
                 Assert.Equal([arguments[0]["--app=".Length..]], File.ReadAllLines(opener));
-                Assert.Contains("Access Web: chromium ended at start with status 1", run.StdErr);
+                Assert.Contains("Access Web: chromium ended at start with status 1", stderr);
             }
         }
         finally
         {
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Runs the app until it reports how the page opened (the browser's start-up is over), then ends it.</summary>
+    private string RunUntilThePageIsOpen(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    {
+        using var p = DesktopProcess.Start(args, display.Display, environment);
+        var stderr = new System.Text.StringBuilder();
+        var opened = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (stderr) stderr.AppendLine(e.Data);
+            if (Regex.IsMatch(e.Data, "^Access Web: (chromium app window|system browser) sin ")) opened.Set();
+        };
+        p.BeginErrorReadLine();
+        p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        try
+        {
+            Assert.True(opened.Wait(TimeSpan.FromSeconds(120)), "the app reported how the page opened");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            lock (stderr) output.WriteLine(stderr.Length > 3000 ? stderr.ToString()[^3000..] : stderr.ToString());
+        }
+        lock (stderr) return stderr.ToString();
     }
 
     private static void Script(string folder, string name, int status)

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Ronda.Desktop.Window;
 using Ronda.Platform.Storage;
+using Ronda.Platform.Ui;
 
 namespace Ronda.EndToEnd.Tests.Gui;
 
@@ -30,6 +31,11 @@ public sealed class WindowHabitsTests : IDisposable
         Assert.False(zoom.Apply(ZoomCommand.In, largest: 1.3f));
         Assert.True(zoom.Apply(ZoomCommand.Out, largest: 1.3f));
         Assert.Equal(1.1f, zoom.Value);
+
+        // A remembered 200 % in a window that shows 125 %: one step out is a step from what is seen.
+        zoom = new InterfaceZoom(2f);
+        Assert.True(zoom.Apply(ZoomCommand.Out, largest: 1.3f));
+        Assert.Equal(1.1f, zoom.Value);
     }
 
     [Theory]
@@ -42,15 +48,28 @@ public sealed class WindowHabitsTests : IDisposable
         Assert.Equal(restored, new InterfaceZoom(saved).Value);
 
     [Theory]
-    [InlineData(KeyboardKey.Equal, ZoomCommand.In)]
-    [InlineData(KeyboardKey.KpAdd, ZoomCommand.In)]
-    [InlineData(KeyboardKey.Minus, ZoomCommand.Out)]
-    [InlineData(KeyboardKey.KpSubtract, ZoomCommand.Out)]
-    [InlineData(KeyboardKey.Zero, ZoomCommand.Reset)]
-    [InlineData(KeyboardKey.Kp0, ZoomCommand.Reset)]
-    [InlineData(KeyboardKey.F, ZoomCommand.None)]
-    public void Control_with_plus_minus_and_zero_are_the_zoom_shortcuts(KeyboardKey key, ZoomCommand command) =>
-        Assert.Equal(command, InterfaceZoom.ForKey(key));
+    [InlineData(KeyboardKey.Equal, "=", ZoomCommand.In)] // US layout: "+" is Shift on the "=" key
+    [InlineData(KeyboardKey.Minus, "-", ZoomCommand.Out)]
+    [InlineData(KeyboardKey.Zero, "0", ZoomCommand.Reset)]
+    [InlineData(KeyboardKey.RightBracket, "+", ZoomCommand.In)] // Spanish and Portuguese layouts
+    [InlineData(KeyboardKey.Slash, "-", ZoomCommand.Out)]
+    [InlineData(KeyboardKey.Equal, "¡", ZoomCommand.None)] // what sits at the US "=" there
+    [InlineData(KeyboardKey.KpAdd, "+", ZoomCommand.In)]
+    [InlineData(KeyboardKey.KpSubtract, null, ZoomCommand.Out)]
+    [InlineData(KeyboardKey.Kp0, null, ZoomCommand.Reset)]
+    [InlineData(KeyboardKey.Equal, null, ZoomCommand.In)] // the layout unknown: the US places
+    [InlineData(KeyboardKey.F, "f", ZoomCommand.None)]
+    public void Control_with_plus_minus_and_zero_of_the_layout_in_use_zoom(KeyboardKey key, string? typed, ZoomCommand command) =>
+        Assert.Equal(command, InterfaceZoom.ForKey(key, typed));
+
+    [Theory]
+    [InlineData(0, false, KeyModifiers.None)]
+    [InlineData(1 | 2, false, KeyModifiers.Shift | KeyModifiers.Control)]
+    [InlineData(4, false, KeyModifiers.Alt)]
+    [InlineData(8, false, KeyModifiers.None)] // the Windows or Super key is no shortcut modifier
+    [InlineData(8, true, KeyModifiers.Control)] // on macOS Command is
+    public void Each_key_press_keeps_the_modifiers_held_at_that_moment(int glfwMods, bool macOS, KeyModifiers mods) =>
+        Assert.Equal(mods, GlfwKeyHook.ModifiersOf(glfwMods, macOS));
 
     [Fact]
     public void The_wheel_zooms_a_step_per_notch_and_a_touchpads_fractions_add_up()

@@ -22,27 +22,87 @@ public sealed class WindowRestoreGuiTests(VirtualDisplay display, ITestOutputHel
     [SkippableFact]
     public void A_wider_window_centres_the_layout_and_size_place_and_zoom_come_back_next_run()
     {
-        if (display.Display is null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", $"CI must provide a display: {display.Why}");
-            Skip.If(true, display.Why);
-        }
+        RequireDisplay();
         var natural = Run("natural", null); // a new window is the layout at its natural size
         var (left0, right0) = LayoutEdges(natural);
         Assert.True(left0 == 0 && right0 == natural.Width - 1, $"the new window is just the layout: {left0}..{right0} of {natural.Width}");
 
-        var zoomed = Run("zoomed", "wait 2\nwindow 1200 900 30 40\nwait 5\nzoom in\nwait 10\n");
-        Assert.Equal((1200, 900), (zoomed.Width, zoomed.Height));
+        var zoomed = Run("zoomed", "wait 2\nwindow 1200 1300 30 40\nwait 5\nzoom in\nwait 10\n");
+        Assert.Equal((1200, 1300), (zoomed.Width, zoomed.Height));
         var (left, right) = LayoutEdges(zoomed);
         Assert.InRange(left - (zoomed.Width - 1 - right), -2, 2); // centred
         Assert.InRange(right - left + 1, natural.Width * 1.1f - 3, natural.Width * 1.1f + 3); // 110 %
 
         var again = Run("again", null);
-        Assert.Equal((1200, 900), (again.Width, again.Height));
+        Assert.Equal((1200, 1300), (again.Width, again.Height));
         Assert.Equal((left, right), LayoutEdges(again));
         var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_folder, "data", WindowState.FileName))).RootElement;
         Assert.Equal((30, 40, 1.1f), (saved.GetProperty("x").GetInt32(), saved.GetProperty("y").GetInt32(), saved.GetProperty("zoom").GetSingle()));
     }
+
+    /// <summary>Real key presses and wheel turns from the X server, as a user's keyboard sends them.</summary>
+    [SkippableFact]
+    public void Control_plus_wheel_and_minus_zoom_the_real_window_and_widen_it_to_the_layout()
+    {
+        RequireDisplay();
+        var xdotool = FindOnPath("xdotool");
+        if (xdotool is null)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xdotool");
+            Skip.If(true, "xdotool is not installed (apt-get install xdotool)");
+        }
+        var natural = Run("natural", null);
+        var shot = Path.Combine(_folder, "keys.png");
+        using var app = DesktopProcess.Start(["--gallery", "--data-dir", Path.Combine(_folder, "data"), "--screenshot", shot, "--frames", "300"], display.Display);
+        var stderr = app.StandardError.ReadToEndAsync();
+        app.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        try
+        {
+            // Two steps in (the window widens to 125 %), a third by the wheel that the window's height
+            // cannot hold (not taken), one out: 110 %.
+            var window = XDoTool(xdotool!, "search", "--sync", "--onlyvisible", "--name", "^Ronda$").Split('\n')[0];
+            XDoTool(xdotool!, "mousemove", "--window", window, "200", "400", "key", "ctrl+plus", "key", "ctrl+equal",
+                "keydown", "ctrl", "click", "4", "keyup", "ctrl", "key", "ctrl+minus");
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), "the app drew its frames and ended");
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            output.WriteLine(stderr.Result);
+        }
+        Assert.Equal(0, app.ExitCode);
+        var saved = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_folder, "data", WindowState.FileName))).RootElement;
+        Assert.Equal(1.1f, saved.GetProperty("zoom").GetSingle());
+        Assert.InRange(saved.GetProperty("width").GetInt32(), natural.Width * 1.25f - 3, natural.Width * 1.25f + 3);
+        Assert.True(PictureCodec.TryDecode(File.ReadAllBytes(shot), out var zoomed, out var error), error);
+        var (left, right) = LayoutEdges(zoomed);
+        Assert.InRange(right - left + 1, natural.Width * 1.1f - 3, natural.Width * 1.1f + 3);
+        Assert.InRange(left - (zoomed.Width - 1 - right), -2, 2);
+    }
+
+    private void RequireDisplay()
+    {
+        if (display.Display is not null) return;
+        Assert.False(Environment.GetEnvironmentVariable("CI") == "true", $"CI must provide a display: {display.Why}");
+        Skip.If(true, display.Why);
+    }
+
+    private string XDoTool(string xdotool, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {errors.Result}");
+        return text.Result.Trim();
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
     private Bitmap Run(string name, string? script)
     {

@@ -1,0 +1,60 @@
+using System.Data.Common;
+using System.Net.Sockets;
+using Dapper;
+using Npgsql;
+
+namespace Ronda.Server.Storage;
+
+public sealed class PostgresDialect : SqlDialect
+{
+    /// <summary>The event data's: its changes take turns, on every instance of the server.</summary>
+    public static readonly PostgresDialect Instance = new(0x526f6e6461);
+
+    /// <summary>The shared state's (sessions, limits): a turn apart from the event data's.</summary>
+    public static readonly PostgresDialect State = new(0x526f6e6462);
+
+    /// <summary>Key of the advisory lock of the write turn.</summary>
+    private readonly long _writeLock;
+
+    private PostgresDialect(long writeLock) => _writeLock = writeLock;
+
+    public override string Name => "PostgreSQL";
+
+    public override string MigrationPrefix => "Ronda.Server.Storage.Migrations.Postgres.";
+
+    public override string Blob => "BYTEA";
+
+    public override DbTransaction BeginWrite(DbConnection connection)
+    {
+        var tx = connection.BeginTransaction();
+        connection.Execute("SELECT pg_advisory_xact_lock(@WriteLock)", new { WriteLock = _writeLock }, tx);
+        return tx;
+    }
+
+    public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection)
+    {
+        var tx = await connection.BeginTransactionAsync();
+        await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@WriteLock)", new { WriteLock = _writeLock }, tx);
+        return tx;
+    }
+
+    public override string EqualsIgnoringCase(string left, string right) => $"lower({left}) = lower({right})";
+
+    public override string JoinGroup(string expression, string separatorLiteral) => $"string_agg({expression}, {separatorLiteral})";
+
+    public override string InList(string column, string parameter) => $"{column} = ANY({parameter})";
+
+    public override bool IsUniqueViolation(Exception error) => error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public override bool IsOutage(Exception error) => error switch
+    {
+        PostgresException pg => pg.SqlState.StartsWith("08", StringComparison.Ordinal) // connection exceptions
+            || pg.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
+                or PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.TooManyConnections,
+        NpgsqlException npgsql => npgsql.IsTransient || npgsql.InnerException is SocketException or IOException or TimeoutException,
+        SocketException or EndOfStreamException => true,
+        _ => error.InnerException is { } inner && IsOutage(inner),
+    };
+
+    public override bool HasParticipantTextIndex => false;
+}

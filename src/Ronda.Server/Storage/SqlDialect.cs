@@ -1,0 +1,52 @@
+using System.Data.Common;
+
+namespace Ronda.Server.Storage;
+
+/// <summary>
+/// Everything the two database engines write or report differently, kept here so that the stores'
+/// SQL stays one text for both. Queries elsewhere use only what both engines read alike.
+/// </summary>
+public abstract class SqlDialect
+{
+    public abstract string Name { get; }
+
+    /// <summary>The dialect of an open connection, for helpers that are handed only the connection.</summary>
+    public static SqlDialect Of(System.Data.IDbConnection connection) =>
+        connection is Npgsql.NpgsqlConnection ? PostgresDialect.Instance : SqliteDialect.Instance;
+
+    /// <summary>Start of the embedded resource names of this engine's numbered migration scripts.</summary>
+    public abstract string MigrationPrefix { get; }
+
+    /// <summary>Binary column type.</summary>
+    public abstract string Blob { get; }
+
+    /// <summary>
+    /// Begins a change. Changes run one at a time, as SQLite's single writer does on both engines,
+    /// so that a store's read-then-write stays what it looks like.
+    /// </summary>
+    public abstract DbTransaction BeginWrite(DbConnection connection);
+
+    /// <summary><see cref="BeginWrite"/> without holding a thread while waiting for the turn.</summary>
+    public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection);
+
+    /// <summary>A case-insensitive comparison of two text expressions (ASCII letters at least).</summary>
+    public abstract string EqualsIgnoringCase(string left, string right);
+
+    /// <summary>The values of a group joined by a separator given as an SQL literal.</summary>
+    public abstract string JoinGroup(string expression, string separatorLiteral);
+
+    /// <summary>
+    /// "<paramref name="column"/> is one of the list <paramref name="parameter"/>" (a parameter holding an
+    /// array): Dapper spells the list out for SQLite and passes it whole to PostgreSQL.
+    /// </summary>
+    public abstract string InList(string column, string parameter);
+
+    /// <summary>The failure of an insert that met a unique key or a primary key already there.</summary>
+    public abstract bool IsUniqueViolation(Exception error);
+
+    /// <summary>The database cannot be reached (down, restarting, connection lost): worth a retry later.</summary>
+    public abstract bool IsOutage(Exception error);
+
+    /// <summary>Whether participants carry a trigram index for substring search (words of three characters or more).</summary>
+    public abstract bool HasParticipantTextIndex { get; }
+}

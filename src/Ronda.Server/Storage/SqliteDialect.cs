@@ -1,0 +1,36 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Ronda.Server.Storage;
+
+public sealed class SqliteDialect : SqlDialect
+{
+    public static readonly SqliteDialect Instance = new();
+
+    private const int ConstraintViolation = 19;
+
+    public override string Name => "SQLite";
+
+    public override string MigrationPrefix => "Ronda.Server.Storage.Migrations.";
+
+    public override string Blob => "BLOB";
+
+    // BEGIN IMMEDIATE takes the write lock up front, so two writers never deadlock on an upgrade.
+    public override DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
+
+    // SQLite waits in its busy handler either way.
+    public override Task<DbTransaction> BeginWriteAsync(DbConnection connection) => Task.FromResult(BeginWrite(connection));
+
+    public override string EqualsIgnoringCase(string left, string right) => $"{left} = {right} COLLATE NOCASE";
+
+    public override string JoinGroup(string expression, string separatorLiteral) => $"group_concat({expression}, {separatorLiteral})";
+
+    public override string InList(string column, string parameter) => $"{column} IN {parameter}";
+
+    public override bool IsUniqueViolation(Exception error) => error is SqliteException { SqliteErrorCode: ConstraintViolation };
+
+    // The file is always there: a locked database waits for its busy timeout instead.
+    public override bool IsOutage(Exception error) => false;
+
+    public override bool HasParticipantTextIndex => true;
+}
