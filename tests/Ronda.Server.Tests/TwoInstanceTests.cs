@@ -159,4 +159,61 @@ public sealed class TwoInstanceTests
             await StopAsync(a, b);
         }
     }
+
+    [Fact]
+    public async Task An_instance_killed_under_load_loses_nothing_it_acknowledged()
+    {
+        var b = await ServerFixture.StartOwnAsync(_ => { });
+        try
+        {
+            using var a = await ServerProcess.StartAsync(b.Options);
+            var (ana, anaToken, _) = await b.SignInAsync("ana");
+            var (bruno, _, _) = await b.SignInAsync("bruno");
+            var messages = new System.Collections.Concurrent.ConcurrentBag<long>();
+            var tokens = new System.Collections.Concurrent.ConcurrentBag<string>();
+            var enough = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            async Task LoopAsync(int loop)
+            {
+                for (var i = 0; ; i++)
+                {
+                    try
+                    {
+                        if (i % 3 == 0)
+                        {
+                            var guest = await a.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm($"Visita {loop}-{i}", "", "v@ejemplo.com", tipoLogin: 2));
+                            tokens.Add(guest.GetProperty(Routes.SessionTokenKey).GetString()!);
+                        }
+                        else
+                        {
+                            var saved = await a.PostAsync(Routes.ChatGuardar,
+                                [("PERCODIGO", $"{ana}"), ("PERCODDST", $"{bruno}"), ("MENSAJE", $"línea {loop}-{i}"), ("ESTADO", "1"), (Chat.ChatEndpoints.ClientIdField, $"k-{loop}-{i}")],
+                                anaToken);
+                            Assert.False(saved.GetProperty("ERROR").GetBoolean(), saved.ToString());
+                            messages.Add(saved.GetProperty("Id").GetInt64());
+                        }
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                    {
+                        return;
+                    }
+                    if (messages.Count + tokens.Count >= 300) enough.TrySetResult();
+                }
+            }
+            var loops = Enumerable.Range(0, 16).Select(i => Task.Run(() => LoopAsync(i))).ToList();
+            await enough.Task.WaitAsync(TimeSpan.FromSeconds(120));
+            a.Kill();
+            await Task.WhenAll(loops);
+
+            using var c = ((Storage.Database)b.Server.Services.GetService(typeof(Storage.Database))!).Open();
+            var stored = Dapper.SqlMapper.Query<long>(c, "SELECT id FROM chat_mensaje WHERE autor = @ana", new { ana }).ToHashSet();
+            Assert.Subset(stored, messages.ToHashSet());
+            var sessions = (Core.SessionStore)b.Server.Services.GetService(typeof(Core.SessionStore))!;
+            Assert.All(tokens, t => Assert.Equal(ProfileStore.GuestCode, sessions.UserOf(t)));
+            Assert.True(messages.Count > 100 && tokens.Count > 50);
+        }
+        finally
+        {
+            await b.DisposeAsync();
+        }
+    }
 }

@@ -7,13 +7,16 @@ using Ronda.Platform.Hosting;
 using Ronda.Platform.Media;
 using Ronda.Platform.Net;
 using Ronda.Platform.Ui;
+using Ronda.Server.Pictures;
 
 namespace Ronda.Bench.Map;
 
 /// <summary>
 /// The floor plan with 500 stands on a 1600 × 1000 plan, headless: building the pins from a reply,
 /// opening the plan with its picture on disk (the app started again on the same folder), frames
-/// while panning and zooming, and the frame that updates the suggestions after a key.
+/// while panning and zooming, and the frame that updates the suggestions after a key. The picture is
+/// the seeded hall drawn at the density the client asks for; decoding it and building its mipmaps,
+/// which the window does off the frame and at upload, are timed apart.
 /// </summary>
 public sealed class FloorPlanBenchmark
 {
@@ -28,7 +31,15 @@ public sealed class FloorPlanBenchmark
             var first = Start(http, folder);
             var map = first.App.AppController.mapaDataController;
             first.Host.PumpUntil(() => map.PlanTask is { IsCompleted: true } && map.Pins.Count == Stands, 2000);
-            Console.WriteLine($"{map.Pins.Count} pins on a {map.Mapa.Bitmap?.Width} × {map.Mapa.Bitmap?.Height} plan");
+            Console.WriteLine($"{map.Pins.Count} pins on a {map.Mapa.Node.Size.X} × {map.Mapa.Node.Size.Y} plan, picture of {map.Mapa.Bitmap?.Width} × {map.Mapa.Bitmap?.Height} pixels" +
+                $" (load average {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ')[..3])} on {Environment.ProcessorCount} cores)");
+            var stored = File.ReadAllBytes(Directory.GetFiles(Path.Combine(folder, Ronda.Client.Map.MapaDataController.PlanFolder)).Single());
+            var decode = Measure(() => PictureCodec.TryDecode(stored, out _, out _), 8);
+            Console.WriteLine($"stored plan picture ({stored.Length / 1024} KiB) decoded, off the frame: {Figures(decode)}");
+            var pixels = map.Mapa.Bitmap!;
+            var chain = new byte[Ronda.Desktop.Rendering.MipChain.Bytes(pixels.Width, pixels.Height)];
+            var mips = Measure(() => Ronda.Desktop.Rendering.MipChain.Build(pixels.Rgba, pixels.Width, pixels.Height, chain), 8);
+            Console.WriteLine($"its mipmaps built for the upload ({chain.Length / (1024 * 1024.0):F1} MiB with them): {Figures(mips)}");
 
             var build = Measure(() => map.crearAutoComplete(), 30);
             Console.WriteLine($"pins and names rebuilt from the stands in memory: {Figures(build)}");
@@ -118,12 +129,25 @@ public sealed class FloorPlanBenchmark
         return $"median {sorted[sorted.Length / 2]:F2} ms, p99 {sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]:F2} ms (n = {sorted.Length})";
     }
 
-    /// <summary>Answers the configuration, the parameters with a plan, the 500 stands and the plan picture.</summary>
-    private sealed class PlanTransport : IHttpTransport
+    /// <summary>
+    /// Answers the configuration, the parameters with a plan, the 500 stands and the plan picture at
+    /// the density asked (the seeded hall, drawn at 1 or 2 pixels per plan unit).
+    /// </summary>
+    internal sealed class PlanTransport : IHttpTransport
     {
-        private readonly byte[] _plan = PictureCodec.EncodePng(Bitmap.Solid(1600, 1000, 230, 236, 226));
+        private static readonly FloorLayout Layout = new();
+        private readonly Lazy<byte[]>[] _plans = [.. Enumerable.Range(1, 2).Select(d => new Lazy<byte[]>(() => Draw(d)))];
+
+        private static byte[] Draw(int density)
+        {
+            var names = Layout.Stands.ToDictionary(s => s.Code, s => $"Expositor {s.Index + 1:000} Consultora del Litoral S.A.");
+            using var plan = Painters.FloorPlan(Layout, names, density);
+            return plan.EncodePng();
+        }
+
         private readonly byte[] _stands = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new
         {
+            PlanoAncho = Layout.Width,
             MapaExpositores = Enumerable.Range(1, Stands).Select(i => new
             {
                 Reg = i, Nombre = $"Expositor {i:000} {(i % 3 == 0 ? "Agro" : i % 3 == 1 ? "Consultora" : "Logística")}",
@@ -141,6 +165,7 @@ public sealed class FloorPlanBenchmark
 
         public Task<HttpReply> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers) =>
             Task.FromResult(HttpReply.FromResponse(200, url.EndsWith("/mapa", StringComparison.Ordinal) ? _stands
-                : url.EndsWith("plano.png", StringComparison.Ordinal) ? _plan : []));
+                : url.EndsWith("plano.png", StringComparison.Ordinal) ? _plans[0].Value
+                : url.EndsWith("plano.png?densidad=2", StringComparison.Ordinal) ? _plans[1].Value : []));
     }
 }

@@ -22,7 +22,7 @@ public sealed class ChatBenchmark
     private const string AppId = "bench";
     private const string Password = "bench-password";
 
-    private sealed class Peer
+    internal sealed class Peer
     {
         public required int Code;
         public required string Name;
@@ -51,7 +51,7 @@ public sealed class ChatBenchmark
         try
         {
             clock.Restart();
-            var logins = await SignInAllAsync(server, options.DatabasePath, count);
+            var logins = await SignInAllAsync(server.BaseUrl, options.DatabasePath, count);
             Console.WriteLine($"{logins.Count} sign-ins in {clock.Elapsed.TotalSeconds:N1} s");
 
             clock.Restart();
@@ -59,7 +59,7 @@ public sealed class ChatBenchmark
             peers.AddRange(await Task.WhenAll(logins.Select(async l =>
             {
                 await gate.WaitAsync();
-                try { return await ConnectAsync(server, l.Code, l.Name, l.Token); }
+                try { return await ConnectAsync(server.ChatPort, l.Code, l.Name, l.Token); }
                 finally { gate.Release(); }
             })));
             Console.WriteLine($"{peers.Count} connections registered in {clock.Elapsed.TotalSeconds:N1} s");
@@ -132,7 +132,7 @@ public sealed class ChatBenchmark
         }
     }
 
-    private static async Task<List<(int Code, string Name, string Token)>> SignInAllAsync(RunningServer server, string dbPath, int count)
+    internal static async Task<List<(int Code, string Name, string Token)>> SignInAllAsync(string baseUrl, string dbPath, int count)
     {
         List<string> users;
         using (var c = new SqliteConnection("Data Source=" + dbPath))
@@ -144,7 +144,7 @@ public sealed class ChatBenchmark
             await gate.WaitAsync();
             try
             {
-                using var request = LoadGenerator.Form(server.BaseUrl + Routes.PerfilLogin, AppId, BenchClient.SignInForm(u, Password));
+                using var request = LoadGenerator.Form(baseUrl + Routes.PerfilLogin, AppId, BenchClient.SignInForm(u, Password));
                 using var response = await http.SendAsync(request);
                 var body = await response.Content.ReadAsStringAsync();
                 var json = JsonDocument.Parse(body).RootElement;
@@ -156,10 +156,10 @@ public sealed class ChatBenchmark
         return result.ToList();
     }
 
-    private static async Task<Peer> ConnectAsync(RunningServer server, int code, string name, string token)
+    internal static async Task<Peer> ConnectAsync(int chatPort, int code, string name, string token)
     {
         var tcp = new TcpClient { NoDelay = true };
-        await tcp.ConnectAsync("127.0.0.1", server.ChatPort);
+        await tcp.ConnectAsync("127.0.0.1", chatPort);
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.UTF8.GetBytes($"{code}:##:{name}:##:{token}:##:NULL:##:REGISTRACIONUSUARIOCHAT"));
         // Registration is confirmed by a line to oneself coming back.
@@ -176,7 +176,7 @@ public sealed class ChatBenchmark
         return new Peer { Code = code, Name = name, Tcp = tcp, Stream = stream };
     }
 
-    private static async Task ReadLoopAsync(Peer peer, double[] latencies, Func<int> nextSlot, Action echo, CancellationToken stop)
+    internal static async Task ReadLoopAsync(Peer peer, double[] latencies, Func<int> nextSlot, Action echo, CancellationToken stop)
     {
         var buffer = new byte[16 * 1024];
         var pending = "";

@@ -64,6 +64,11 @@ internal sealed class BenchClient
     public static BenchClient WithVideo(AppHost host, IHttpTransport http, string baseUrl, string dataFolder, Func<Ronda.Platform.Media.IVideoPlayer> videoPlayers) =>
         new(host, http, dataFolder, Settings(baseUrl), secrets: null, ThreadPoolWork.Instance, videoPlayers);
 
+    /// <summary>A client whose settings <paramref name="change"/> alters from the benchmarks' own.</summary>
+    public static BenchClient WithSettings(AppHost host, IHttpTransport http, string baseUrl, string dataFolder,
+        Func<InstallationSettings, InstallationSettings> change) =>
+        new(host, http, dataFolder, change(Settings(baseUrl)), secrets: null, ThreadPoolWork.Instance);
+
     /// <summary>The client as the desktop app builds it on that data folder (its settings and key store), pointed at the server.</summary>
     public static BenchClient ForDesktop(AppHost host, IHttpTransport http, string baseUrl, string dataFolder) =>
         new(host, http, dataFolder, InstallationSettings.Defaults().With("AppController.UrlGlobal", baseUrl).With("Client.LogFile", ""),

@@ -15,12 +15,13 @@ public static class ActiveFilters
         var sectores = app.sectoresController;
         var subSectores = app.subSectoresController;
         var categorias = app.categoriasController;
-        string Name(string? known, string kind) => known ?? app.idiomaController.traducirMensaje(kind);
+        // A code no list has named yet shows what kind of filter it is.
+        static FilterChip Chip(string key, string? name, string kind, Action remove) => new(key, name ?? kind, remove, Translated: name is null);
         if (sectores.SectorCodSelected is var sector and not 0)
-            chips.Add(new("sector", Name(sectores.Nombres.Of(sector), Sector), () => { sectores.DropSectorValueChanged(0); reload(); }));
+            chips.Add(Chip("sector", sectores.Nombres.Of(sector), Sector, () => { sectores.DropSectorValueChanged(0); reload(); }));
         if (subSectores.SubSectorCodSelected is var subSector and not 0)
-            chips.Add(new("subsector", Name(subSectores.Nombres.Of(subSector), SubSector), () => { subSectores.DropSubSectorValueChanged(0); reload(); }));
+            chips.Add(Chip("subsector", subSectores.Nombres.Of(subSector), SubSector, () => { subSectores.DropSubSectorValueChanged(0); reload(); }));
         if (withCategory && categorias.CategoriaCodSelected is var categoria and not 0)
-            chips.Add(new("categoria", Name(categorias.Nombres.Of(categoria), Categoria), () => { categorias.DropValueChanged(0); reload(); }));
+            chips.Add(Chip("categoria", categorias.Nombres.Of(categoria), Categoria, () => { categorias.DropValueChanged(0); reload(); }));
     }
 }

@@ -110,7 +110,8 @@ public sealed class DirectorioController : FeatureController
         _list.Template = perfilBase;
         _list.Content = Contenedor;
         _list.EmptyState = screen.Require(DirectorioNodes.Vacio);
-        _chips = new FilterChipRow(screen, DirectorioNodes.Scroll, DirectorioNodes.Vacio);
+        var idioma = appController.idiomaController;
+        _chips = new FilterChipRow(screen, idioma.traducirMensaje, () => idioma.IdiomaSelectedAnt, DirectorioNodes.Scroll, DirectorioNodes.Vacio);
 
         // Only the toggle that turns on opens its mode, so one tap makes one request.
         var menu = appController.menuController;
@@ -133,16 +134,32 @@ public sealed class DirectorioController : FeatureController
         };
     }
 
-    protected override void FrameTick(float deltaSeconds) => _list.Check();
+    protected override void FrameTick(float deltaSeconds)
+    {
+        _list.Check();
+        // A language chosen while the list stays (back to it without a reload) reaches its own texts too.
+        if (_textsIn != appController.idiomaController.IdiomaSelectedAnt) ShowModeTexts();
+        _chips.FollowLanguage();
+    }
+
+    private bool _favourites;
+    private string _textsIn = "";
+
+    /// <summary>The title and the empty-state message of the mode shown, in the current language.</summary>
+    private void ShowModeTexts()
+    {
+        var idioma = appController.idiomaController;
+        _textsIn = idioma.IdiomaSelectedAnt;
+        Screen.Require(DirectorioNodes.VacioTexto).RequireComponent<Label>().Text = idioma.traducirMensaje(_favourites ? SinFavoritos : SinCoincidencias);
+        Screen.Require(DirectorioNodes.Titulo).RequireComponent<Label>().Text = idioma.traducirMensaje(_favourites ? TituloFavoritos : Titulo);
+    }
 
     /// <summary>Loads the list afresh in search type <paramref name="tipo"/> (1 general, 2 recommendations).</summary>
     public void loadDirectorio(int tipo)
     {
         tipoBusqueda = tipo;
-        bool favourites = appController.menuController.BarraBotones.Find(DirectorioNodes.BarFavorito)?.GetComponent<Toggle>() is { IsOn: true };
-        var idioma = appController.idiomaController;
-        Screen.Require(DirectorioNodes.VacioTexto).RequireComponent<Label>().Text = idioma.traducirMensaje(favourites ? SinFavoritos : SinCoincidencias);
-        Screen.Require(DirectorioNodes.Titulo).RequireComponent<Label>().Text = idioma.traducirMensaje(favourites ? TituloFavoritos : Titulo);
+        _favourites = appController.menuController.BarraBotones.Find(DirectorioNodes.BarFavorito)?.GetComponent<Toggle>() is { IsOn: true };
+        ShowModeTexts();
         Screen.Require(DirectorioNodes.FiltroMarca).SetActive(FilterSet);
         _chips.Show(ActiveChips());
         _list.Load();
@@ -157,11 +174,10 @@ public sealed class DirectorioController : FeatureController
         var chips = new List<FilterChip>();
         void Reload() => loadDirectorio(tipoBusqueda);
         ActiveFilters.AddCatalogue(chips, appController, withCategory: true, Reload);
-        var idioma = appController.idiomaController;
         if (btnSoloExpositores.IsOn)
-            chips.Add(new("soloexpositores", idioma.traducirMensaje(SoloExpositores), () => { btnSoloExpositores.IsOn = false; Reload(); }));
+            chips.Add(new("soloexpositores", SoloExpositores, () => { btnSoloExpositores.IsOn = false; Reload(); }, Translated: true));
         if (filterActives != 0)
-            chips.Add(new("soloactivos", idioma.traducirMensaje(SoloActivos), () => { filterActives = 0; Reload(); }));
+            chips.Add(new("soloactivos", SoloActivos, () => { filterActives = 0; Reload(); }, Translated: true));
         return chips;
     }
 

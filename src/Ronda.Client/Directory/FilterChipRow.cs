@@ -3,8 +3,11 @@ using Ronda.Platform.Ui;
 
 namespace Ronda.Client.Directories;
 
-/// <summary>One active filter as its chip shows it: the text and what its ✕ does.</summary>
-public sealed record FilterChip(string Key, string Text, Action Remove);
+/// <summary>
+/// One active filter as its chip shows it: the text and what its ✕ does. A <paramref name="Translated"/>
+/// text is the interface's own Spanish, shown in the current language.
+/// </summary>
+public sealed record FilterChip(string Key, string Text, Action Remove, bool Translated = false);
 
 /// <summary>
 /// The active filters of a list, one chip each with its ✕, in the row "chips" above the list. The
@@ -18,11 +21,17 @@ public sealed class FilterChipRow
 
     private readonly UiNode _row, _template;
     private readonly (UiNode Node, Vector2 Size, Vector2 Position)[] _below;
+    private readonly Func<string, string> _translate;
+    private readonly Func<string> _language;
+    private IReadOnlyList<FilterChip> _shown = [];
+    private string _shownIn = "";
 
     /// <param name="screen">The list's screen, holding <see cref="ListNodes.Chips"/>.</param>
     /// <param name="below">Paths of the nodes the row pushes down while shown.</param>
-    public FilterChipRow(UiNode screen, params string[] below)
+    public FilterChipRow(UiNode screen, Func<string, string> translate, Func<string> language, params string[] below)
     {
+        _translate = translate;
+        _language = language;
         _row = screen.Require(ListNodes.Chips);
         _template = screen.Require(ListNodes.ChipTemplate);
         _below = below.Select(p => screen.Require(p)).Select(n => (n, n.Size, n.AnchoredPosition)).ToArray();
@@ -33,8 +42,16 @@ public sealed class FilterChipRow
     /// <summary>The chips shown now, in order.</summary>
     public IEnumerable<UiNode> Chips => _template.Parent!.Children.Where(c => c.Tag == Tag);
 
+    /// <summary>Shows the chips again when the language changed since they were made.</summary>
+    public void FollowLanguage()
+    {
+        if (_shown.Count > 0 && _shownIn != _language()) Show(_shown);
+    }
+
     public void Show(IReadOnlyList<FilterChip> chips)
     {
+        _shown = chips;
+        _shownIn = _language();
         foreach (var old in Chips.ToList()) old.Destroy();
         var parent = _template.Parent!;
         var label = _template.Require(ListNodes.ChipTexto).RequireComponent<Label>();
@@ -46,8 +63,9 @@ public sealed class FilterChipRow
         {
             var node = _template.Clone(parent, ChipPrefix + chip.Key);
             node.Tag = Tag;
-            node.Require(ListNodes.ChipTexto).RequireComponent<Label>().Text = chip.Text;
-            node.RequireComponent<LayoutElement>().PreferredWidth = MathF.Ceiling(measurer.MeasureWidth(chip.Text, label.FontSize, label.Bold) + around);
+            var text = chip.Translated ? _translate(chip.Text) : chip.Text;
+            node.Require(ListNodes.ChipTexto).RequireComponent<Label>().Text = text;
+            node.RequireComponent<LayoutElement>().PreferredWidth = MathF.Ceiling(measurer.MeasureWidth(text, label.FontSize, label.Bold) + around);
             var remove = chip.Remove;
             node.Require(ListNodes.ChipQuitar).RequireComponent<Button>().OnClick.Set(() => remove());
         }

@@ -71,7 +71,8 @@ public abstract class PeopleListController : FeatureController
         _list.Content = Contenedor = screen.Require(ListNodes.Content);
         inpBuscar = screen.Require(ListNodes.Buscador).RequireComponent<TextInput>();
         screenFiltros = screen.Require(ListNodes.Filtros);
-        _chips = new FilterChipRow(screen, ListNodes.Scroll);
+        var idioma = appController.idiomaController;
+        _chips = new FilterChipRow(screen, idioma.traducirMensaje, () => idioma.IdiomaSelectedAnt, ListNodes.Scroll);
         var directorio = appController.directorioController;
         _pictures = new RowPictures<DirectorioData>(directorio.Pictures, () => appController.UrlImagePerfil,
             d => d.PerCodigo, d => d.ImgAvatar, d => d.TxAvatar, (d, b) => d.TxAvatar = b,
@@ -83,7 +84,11 @@ public abstract class PeopleListController : FeatureController
         screen.Require(ListNodes.BtnAceptar).RequireComponent<Button>().OnClick.Set(Load);
     }
 
-    protected override void FrameTick(float deltaSeconds) => _list.Check();
+    protected override void FrameTick(float deltaSeconds)
+    {
+        _list.Check();
+        _chips.FollowLanguage();
+    }
 
     /// <summary>Starts the list afresh from page 0 with the search text and filters as they are; closes the filter panel.</summary>
     public void Load()

@@ -13,6 +13,8 @@ namespace Ronda.Client.Map;
 /// The expo floor plan: the hall's picture with one pin per stand, a marker on the chosen stand and
 /// a card with the stand's name, line of business and logo. The stands and the picture are kept in
 /// the private data folder, so the plan also opens without a connection.
+/// The stands' points are in plan units; the picture may hold more pixels per unit (a sharper copy
+/// for zooming in), so the plan is laid out in plan units and the picture drawn into that size.
 /// </summary>
 public sealed class MapaDataController : FeatureController
 {
@@ -36,8 +38,11 @@ public sealed class MapaDataController : FeatureController
     /// <summary>The stand file in the data folder (installation setting "MapaDataController.fileName").</summary>
     public string fileName = "";
 
-    /// <summary>Show the plan at the picture's own pixel size (installation setting "MapaDataController.TamañoReal").</summary>
+    /// <summary>Show the plan at the picture's own size in plan units (installation setting "MapaDataController.TamañoReal").</summary>
     public bool TamañoReal;
+
+    /// <summary>Pixels per plan unit asked of the picture server (installation setting "MapaDataController.Densidad"); 1 asks for the plain picture.</summary>
+    public int Densidad = 2;
 
     public TextInput Buscador = null!;
     public UiNode Point = null!;
@@ -151,7 +156,7 @@ public sealed class MapaDataController : FeatureController
         ReadData();
         crearAutoComplete();
         foreach (var file in _files.ListFiles(PlanFolder))
-            if (ReadPicture(PlanFolder + "/" + file) is { } picture) ShowPlan(picture);
+            if (OpenStored(PlanFolder + "/" + file) is { } picture) ShowPlan(picture);
     }
 
     public void ReadData()
@@ -171,36 +176,69 @@ public sealed class MapaDataController : FeatureController
         var name = MapaUrlImagen[(MapaUrlImagen.LastIndexOf('/') + 1)..];
         if (name.Length == 0 || !DataFolder.IsSafeRelativeName(name)) return;
         var local = PlanFolder + "/" + name;
-        if (_files.Exists(local) && ReadPicture(local) is { } stored)
+        if (_files.Exists(local) && OpenStored(local) is { } stored)
         {
             Log.Write("Plano Guardado");
             ShowPlan(stored);
             return;
         }
-        var address = appController.UrlImageParametros.TrimEnd('/') + "/" + MapaUrlImagen;
+        // A server without sharper copies answers with the plain picture, which the plan size fits as well.
+        var address = appController.UrlImageParametros.TrimEnd('/') + "/" + MapaUrlImagen
+            + (Densidad > 1 ? "?densidad=" + Densidad.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
         // A failed download keeps the picture in use and stores nothing.
-        if (await Download(address) is not { } picture) return;
+        if (await DownloadPng(address) is not { } png) return;
         foreach (var old in _files.ListFiles(PlanFolder)) _files.Delete(PlanFolder + "/" + old);
         Log.Write("Plano Descargado");
         Log.Write(address);
-        _files.WriteAllBytes(local, PictureCodec.EncodePng(picture));
-        ShowPlan(picture);
+        _files.WriteAllBytes(local, png);
+        if (OpenStored(local) is { } picture) ShowPlan(picture);
     }
 
-    private Bitmap? ReadPicture(string file)
+    /// <summary>
+    /// The plan picture as PNG bytes once it decodes: as delivered when it is a PNG, re-encoded
+    /// otherwise; decoding and encoding a large plan run off the frame.
+    /// </summary>
+    private async Task<byte[]?> DownloadPng(string address)
+    {
+        var reply = await App.Environment.Http.GetAsync(address, []);
+        if (!ImageCache.IsGoodDownload(reply)) return null;
+        var body = reply.Body;
+        return await App.Environment.BackgroundWork.Run(() =>
+            !PictureCodec.TryDecode(body, out var picture, out _) ? null : PictureCodec.IsPng(body) ? body : PictureCodec.EncodePng(picture));
+    }
+
+    /// <summary>
+    /// A stored plan picture by its header: its pixels are decoded when it is first drawn and let go
+    /// once the renderer holds them, so the plan costs its texture only.
+    /// </summary>
+    private Bitmap? OpenStored(string file)
     {
         var bytes = _files.ReadAllBytes(file);
-        return bytes is not null && PictureCodec.TryDecode(bytes, out var picture, out _) ? picture : null;
+        if (bytes is null || !PictureCodec.TryReadSize(bytes, out var width, out var height) || (long)width * height > PictureCodec.DefaultMaxPixels)
+            return null;
+        // A reader of its own: the pixels may be read on the renderer's thread.
+        var reader = new DataFolder(_files.Root);
+        return Bitmap.FromSource(width, height, () =>
+            reader.ReadAllBytes(file) is { } stored && PictureCodec.TryDecode(stored, out var picture, out _) ? picture.Rgba : null);
     }
 
     private void ShowPlan(Bitmap picture)
     {
         Mapa.Bitmap = picture;
         var node = Mapa.Node;
-        if (TamañoReal) node.Size = new Vector2(picture.Width, picture.Height);
-        else node.Size = new Vector2(FitWidth, FitWidth * picture.Height / picture.Width);
+        node.Size = PlanSize(picture.Width, picture.Height, TamañoReal ? MapaData?.PlanoAncho ?? 0 : FitWidth);
         node.AnchoredPosition = Vector2.Zero;
         _view.Reclamp();
+    }
+
+    /// <summary>
+    /// The plan's size for a picture of that many pixels, <paramref name="width"/> units wide; a width
+    /// that is not a usable size leaves the picture at one pixel per unit.
+    /// </summary>
+    public static Vector2 PlanSize(int pixelsWide, int pixelsHigh, float width)
+    {
+        if (!float.IsFinite(width) || width <= 0 || width > MaxCoordinate) width = pixelsWide;
+        return new Vector2(width, width * pixelsHigh / pixelsWide);
     }
 
     /// <summary>The pins and the suggestion names of the stands in use.</summary>

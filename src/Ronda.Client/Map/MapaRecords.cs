@@ -18,4 +18,10 @@ public sealed class MapaExpo
 public sealed class MapaDataClass
 {
     public MapaExpo[] MapaExpositores = [];
+
+    /// <summary>
+    /// The plan's width in plan units, the units of the stands' points; 0 (a server that does not
+    /// send it) when the plan picture's pixels are the plan units. A sharper picture has more pixels.
+    /// </summary>
+    public float PlanoAncho;
 }

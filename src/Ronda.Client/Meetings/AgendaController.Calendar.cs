@@ -1,5 +1,6 @@
 using System.Text;
 using Ronda.Client.Core;
+using Ronda.Platform.Device;
 
 namespace Ronda.Client.Meetings;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ronda.Client.Core;
+using Ronda.Platform.Device;
 
 namespace Ronda.Client.Meetings;
 
@@ -13,12 +14,12 @@ public sealed class MeetingReminders(AgendaController agenda)
 {
     public const string Title = "Reunión a las";
     public const string With = "Con";
-    public const float RefreshSeconds = 300, CheckSeconds = 1;
+    public const float RefreshSeconds = 300, CheckSeconds = 1, RetrySeconds = 30;
 
     private readonly HashSet<int> _notified = [];
     private ReunionesData[] _scheduled = [];
     private int _loadedFor;
-    private float _sinceLoad, _sinceCheck;
+    private float _sinceLoad, _sinceCheck, _retryDelay;
     private bool _loading;
 
     /// <summary>The scheduled meetings last read (tests look at them).</summary>
@@ -28,10 +29,12 @@ public sealed class MeetingReminders(AgendaController agenda)
     {
         var app = agenda.appController;
         var user = app.perfilController.User;
-        if (!user.IsRegistered || app.Configuracion is null || agenda.MinutosAviso <= 0) return;
+        // A user restored from the profile file has no session until the automatic sign-in answers.
+        if (!user.IsRegistered || agenda.App.Backend.SessionToken.Length == 0 || app.Configuracion is null || agenda.MinutosAviso <= 0) return;
         _sinceLoad += deltaSeconds;
         _sinceCheck += deltaSeconds;
-        if (!_loading && (_loadedFor != user.PerCodigo || _sinceLoad >= RefreshSeconds)) Load(user.PerCodigo);
+        var due = _loadedFor != user.PerCodigo ? _sinceLoad >= _retryDelay : _sinceLoad >= RefreshSeconds;
+        if (!_loading && due) Load(user.PerCodigo);
         if (_sinceCheck < CheckSeconds) return;
         _sinceCheck = 0;
         Check();
@@ -45,10 +48,16 @@ public sealed class MeetingReminders(AgendaController agenda)
             .Int("PERCODIGO", user)
             .Int("PERTIPO", 0)
             .Int("FILTROVER", 3)
-            .OnFailure(() => _loading = false)
+            .OnFailure(() =>
+            {
+                // A refused read is tried again later, not on every frame.
+                _loading = false;
+                _retryDelay = RetrySeconds;
+            })
             .Send(reply =>
             {
                 _loading = false;
+                _retryDelay = 0;
                 if (_loadedFor != user) _notified.Clear();
                 _loadedFor = user;
                 _scheduled = reply.Reuniones.Where(r => r.Estado == 2).ToArray();

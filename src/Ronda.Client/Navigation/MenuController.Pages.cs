@@ -48,14 +48,17 @@ public sealed partial class MenuController
         }
         // The browser's window takes a moment to appear, and it may still die while starting.
         showLoading();
-        startUp.ContinueWith(
-            t => App.Host.Scheduler.Context.Post(_ =>
-            {
-                hidenLoading();
-                ReportPage(t.IsCompletedSuccessfully ? t.Result : result with { Opened = false, Error = t.Exception?.GetBaseException().Message ?? "" });
-            }, null),
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        InLaterFrame(startUp, t =>
+        {
+            hidenLoading();
+            ReportPage(t.IsCompletedSuccessfully ? t.Result : result with { Opened = false, Error = t.Exception?.GetBaseException().Message ?? "" });
+        });
     }
+
+    /// <summary>Runs <paramref name="then"/> on the frame loop once <paramref name="task"/> (the other program's start) is over.</summary>
+    private void InLaterFrame<T>(Task<T> task, Action<Task<T>> then) =>
+        task.ContinueWith(t => App.Host.Scheduler.Context.Post(_ => then(t), null),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     private void ReportPage(WebViewResult result)
     {
@@ -85,11 +88,20 @@ public sealed partial class MenuController
             return;
         }
         // The system's handler decides which addresses it takes (a phone number, a mail address).
-        if (!browser.Open(url, out var error))
+        var start = browser.Start(url);
+        if (!start.Started)
         {
-            Log.Write($"Access Web: no se pudo abrir ({error})");
+            Log.Write($"Access Web: no se pudo abrir ({start.Error})");
             appController.messageController.showMessageAceptar(WebAddress.IsOpenable(url, out _) ? PaginaSinNavegador : PaginaSinDireccion);
+            return;
         }
+        InLaterFrame(start.FailedLater, t =>
+        {
+            string failure = t.IsCompletedSuccessfully ? t.Result : t.Exception?.GetBaseException().Message ?? "";
+            if (failure.Length == 0) return;
+            Log.Write($"Access Web: no se pudo abrir ({failure})");
+            appController.messageController.showMessageAceptar(PaginaSinNavegador);
+        });
     }
 
     /// <summary>A page address that is no web address (empty, local, another protocol) says so instead of doing nothing.</summary>

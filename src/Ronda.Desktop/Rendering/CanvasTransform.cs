@@ -47,6 +47,12 @@ public readonly record struct CanvasTransform(float Scale, Vector2 CanvasSize, V
 
     public Vector2 ToCanvas(Vector2 windowPx) => (windowPx - Offset) / Scale;
 
+    /// <summary>
+    /// Where a wheel turned at a window point acts: over a margin, on the layout beside it, as a page
+    /// between margins scrolls from anywhere in the window.
+    /// </summary>
+    public Vector2 WheelTarget(Vector2 windowPx) => Vector2.Clamp(ToCanvas(windowPx), Vector2.Zero, CanvasSize - Vector2.One);
+
     public Vector2 ToWindow(Vector2 canvas) => canvas * Scale + Offset;
 
     public RectF ToWindow(RectF canvas) => new(canvas.X * Scale + Offset.X, canvas.Y * Scale + Offset.Y, canvas.W * Scale, canvas.H * Scale);

@@ -15,7 +15,9 @@ namespace Ronda.Desktop.Rendering;
 /// its texture is made: it is then held once, on the GPU, instead of twice.
 /// A streamed picture (<see cref="Bitmap.Streamed"/>: a video, a camera preview) writes each new frame
 /// into its existing texture while its size stays, never gets mipmaps, and its texture is freed at the
-/// end of the first drawn frame that does not show it.
+/// end of the first drawn frame that does not show it. So is a large picture that can decode its pixels
+/// again (over <see cref="LargeBytes"/>, a floor plan): it comes back from its file in a few frames when
+/// shown again, while keeping its texture would hold tens of megabytes for a screen left behind.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
@@ -24,6 +26,9 @@ public sealed unsafe class TextureCache : IDisposable
 
     /// <summary>Drawn at less than this fraction of its size, a picture needs mipmaps to stay smooth.</summary>
     public const float MipmapBelow = 0.75f;
+
+    /// <summary>Pixel bytes above which a reloadable picture's texture goes as soon as it is not drawn.</summary>
+    public const long LargeBytes = 8 * 1024 * 1024;
 
     private sealed class Entry(Texture2D texture, Bitmap bitmap, bool mipmaps)
     {
@@ -39,7 +44,7 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentQueue<long> _decoded = new();
     private readonly Action<Bitmap, Action> _decode;
     private readonly List<long> _doomed = [];
-    private readonly HashSet<long> _streamed = [];
+    private readonly HashSet<long> _freedWhenHidden = [];
     private readonly Func<Bitmap, bool, Texture2D> _upload;
     private readonly Action<Texture2D, Bitmap> _update;
     private readonly Action<Texture2D> _free;
@@ -139,7 +144,7 @@ public sealed unsafe class TextureCache : IDisposable
             entry.Version = bitmap.Version;
             Uploads++;
         }
-        if (bitmap.Streamed) _streamed.Add(bitmap.Id);
+        if (bitmap.Streamed || (bitmap.Reloadable && (long)bitmap.Width * bitmap.Height * 4 > LargeBytes)) _freedWhenHidden.Add(bitmap.Id);
         entry!.LastUsed = _frame;
         return entry.Texture;
     }
@@ -177,7 +182,7 @@ public sealed unsafe class TextureCache : IDisposable
         Waiting = _waitingThisFrame;
         _waitingThisFrame = false;
         // A frame is cheap to upload again, a few megabytes of video texture are not cheap to keep.
-        foreach (var id in _streamed)
+        foreach (var id in _freedWhenHidden)
             if (_entries[id].LastUsed < _frame - 1) _doomed.Add(id);
         if (_frame % SweepEvery == 0)
             foreach (var (id, e) in _entries)
@@ -186,7 +191,7 @@ public sealed unsafe class TextureCache : IDisposable
         {
             if (!_entries.Remove(id, out var doomed)) continue; // named twice
             _free(doomed.Texture);
-            _streamed.Remove(id);
+            _freedWhenHidden.Remove(id);
         }
         _doomed.Clear();
     }
@@ -195,7 +200,8 @@ public sealed unsafe class TextureCache : IDisposable
     {
         if (!mipmaps) return Upload(bitmap.Rgba, bitmap.Width, bitmap.Height, 1);
         int levels = MipChain.Levels(bitmap.Width, bitmap.Height);
-        byte[] chain = System.Buffers.ArrayPool<byte>.Shared.Rent(MipChain.Bytes(bitmap.Width, bitmap.Height));
+        int length = MipChain.Bytes(bitmap.Width, bitmap.Height);
+        byte[] chain = ScratchBuffers.Rent(length);
         try
         {
             MipChain.Build(bitmap.Rgba, bitmap.Width, bitmap.Height, chain);
@@ -203,7 +209,7 @@ public sealed unsafe class TextureCache : IDisposable
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(chain);
+            ScratchBuffers.Return(chain, length);
         }
     }
 
@@ -239,6 +245,6 @@ public sealed unsafe class TextureCache : IDisposable
     {
         foreach (var e in _entries.Values) _free(e.Texture);
         _entries.Clear();
-        _streamed.Clear();
+        _freedWhenHidden.Clear();
     }
 }

@@ -11,8 +11,9 @@ namespace Ronda.Desktop.Startup;
 /// per line, run in order, one step per frame. Steps: "wait N" (frames), "idle" (until no backend
 /// call is in flight), "tap PATH", "type PATH TEXT", "choose PATH N" (option N of a dropdown), "run OPERATION [ARG]"
 /// (a bound operation; ARG a whole number or text), "key NAME [shift]" (a key such as Tab or Enter, as pressed),
-/// "window W H [X Y]" (the window resized, and moved, as a user would), "zoom in|out|reset" (the interface zoom's shortcuts).
-/// Lines starting with "#" are comments.
+/// "window W H [X Y]" (the window resized, and moved, as a user would), "zoom in|out|reset" (the interface zoom's shortcuts),
+/// "wheel PATH NOTCHES" (the mouse wheel over the node's centre: scrolls a list, zooms a plan; negative
+/// scrolls down, zooms out). Lines starting with "#" are comments.
 /// </summary>
 public sealed class InputScript
 {
@@ -60,6 +61,10 @@ public sealed class InputScript
                 case "run":
                     object? arg = parts.Length < 3 ? null : int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : parts[2];
                     if (app is null || !host.Execute(() => app.TryRun(parts[1], arg))) warn($"script: no operation {step[4..]}");
+                    break;
+                case "wheel":
+                    if (parts.Length < 3) throw new FormatException("wheel needs a path and a number of notches");
+                    host.Scroll(parts[1], float.Parse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture));
                     break;
                 case "key":
                     if (!Enum.TryParse<UiKey>(parts[1], ignoreCase: true, out var key)) warn($"script: no key {parts[1]}");

@@ -73,9 +73,11 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ClearBackground(Background);
             Raylib.EndDrawing();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            if (remembered is { Maximized: true }) Raylib.MaximizeWindow();
             GlfwButtonHook.TryInstall();
-            return new DesktopWindow(WindowPlacement.NaturalScale(Monitor()), new InterfaceZoom(remembered?.Zoom ?? 1));
+            // Made before the maximise, so that it keeps the normal bounds for the next run.
+            var window = new DesktopWindow(WindowPlacement.NaturalScale(Monitor()), new InterfaceZoom(remembered?.Zoom ?? 1));
+            if (remembered is { Maximized: true }) Raylib.MaximizeWindow();
+            return window;
         }
         catch
         {
@@ -127,15 +129,8 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    /// <summary>The window's place and size on the desktop, in screen pixels (a web view opens over it).</summary>
-    public ScreenRect Bounds
-    {
-        get
-        {
-            var at = Raylib.GetWindowPosition();
-            return new ScreenRect((int)at.X, (int)at.Y, Width, Height);
-        }
-    }
+    /// <summary>The window's place and size on the desktop, in screen pixels.</summary>
+    private static ScreenRect Bounds => AppWindowBounds.Read() is { } b ? new ScreenRect(b.X, b.Y, b.Width, b.Height) : default;
 
     /// <summary>Sizes (and moves) the window as a user's drag would; the display applies it at a later poll.</summary>
     public void Resize(int width, int height, (int X, int Y)? at = null)
@@ -143,9 +138,6 @@ public sealed class DesktopWindow : IDisposable
         if (at is { } p) Raylib.SetWindowPosition(p.X, p.Y);
         Raylib.SetWindowSize(Math.Max(WindowPlacement.MinWidth, width), Math.Max(WindowPlacement.MinHeight, height));
     }
-
-    /// <summary>The interface zoom in force (1 = 100 %).</summary>
-    public float ZoomFactor => _zoom.Value;
 
     /// <summary>
     /// Re-reads the window size: the layout keeps its natural scale times the zoom, centred, as far

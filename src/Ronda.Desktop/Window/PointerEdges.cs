@@ -24,13 +24,16 @@ public sealed class PointerEdges
         else host.PointerUp(at);
     }
 
-    /// <summary>The pointer's position at the end of a poll, with the wheel notches rolled during it.</summary>
-    public void Poll(AppHost host, Vector2 at, float wheel)
+    /// <summary>
+    /// The pointer's position at the end of a poll, with the wheel notches rolled during it; they act
+    /// at <paramref name="wheelAt"/> where that differs (the pointer over a margin beside the layout).
+    /// </summary>
+    public void Poll(AppHost host, Vector2 at, float wheel, Vector2? wheelAt = null)
     {
         Position = at;
         if (wheel == 0) return;
         SendMove(host);
-        host.Wheel(wheel, at);
+        host.Wheel(wheel, wheelAt ?? at);
     }
 
     /// <summary>Sends the pointer's latest position before the frame runs, if it moved.</summary>

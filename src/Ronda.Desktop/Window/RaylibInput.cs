@@ -44,7 +44,8 @@ public sealed class RaylibInput(Action<ZoomCommand> zoom)
             zoom(_zoomWheel.Roll(wheel));
             wheel = 0;
         }
-        _pointer.Poll(host, transform.ToCanvas(Raylib.GetMousePosition()), wheel);
+        var mouse = Raylib.GetMousePosition();
+        _pointer.Poll(host, transform.ToCanvas(mouse), wheel, transform.WheelTarget(mouse));
         Text(host);
         Keys(host);
         Files(host);

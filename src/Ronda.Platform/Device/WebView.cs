@@ -47,13 +47,14 @@ public sealed class DesktopWebView : IWebView
 {
     public static readonly string[] ChromiumNames = ["chromium", "chromium-browser", "google-chrome", "google-chrome-stable", "microsoft-edge", "brave-browser", "brave"];
 
-    /// <summary>A browser that exits within this time of its start has failed (it comes up in well under a second).</summary>
+    /// <summary>A browser that ends with an error status within this time of its start has failed (it comes up in well under a second).</summary>
     public static readonly TimeSpan DefaultStartUpGrace = TimeSpan.FromSeconds(1.5);
 
     /// <summary>The window's size when the app's own window is not known; the desktop places it.</summary>
     private const string DefaultSize = "--window-size=540,960";
 
     private readonly IProcessLauncher _launcher;
+    private readonly IBrowser _fallback;
     private readonly string _profileFolder;
     private readonly Func<string?> _findChromium;
     private readonly Func<WindowBounds?> _appWindow;
@@ -69,7 +70,7 @@ public sealed class DesktopWebView : IWebView
     /// <param name="runsAsRoot">Whether the app runs as the root user (the process's own rights when not given).</param>
     /// <param name="appWindow">Where the app's window is now; the browser window is laid over it.</param>
     public DesktopWebView(string profileFolder, IProcessLauncher? launcher = null, Func<string?>? findChromium = null,
-        bool? runsAsRoot = null, Func<WindowBounds?>? appWindow = null, TimeSpan? startUpGrace = null)
+        bool? runsAsRoot = null, Func<WindowBounds?>? appWindow = null, TimeSpan? startUpGrace = null, IBrowser? fallback = null)
     {
         _runsAsRoot = runsAsRoot ?? (!OperatingSystem.IsWindows() && Environment.IsPrivilegedProcess);
         _profileFolder = profileFolder;
@@ -77,6 +78,7 @@ public sealed class DesktopWebView : IWebView
         _findChromium = findChromium ?? (() => FindOnPath(ChromiumNames, Environment.GetEnvironmentVariable("PATH")));
         _appWindow = appWindow ?? (() => null);
         _startUpGrace = startUpGrace ?? DefaultStartUpGrace;
+        _fallback = fallback ?? new SystemBrowser(_launcher, _startUpGrace);
     }
 
     public WebViewResult Open(string url, WebViewOptions options)
@@ -131,18 +133,13 @@ public sealed class DesktopWebView : IWebView
     /// <param name="inAppFailure">Why the in-app browser is not used, empty when there is none.</param>
     private WebViewResult OpenInSystemBrowser(string url, List<string> notApplied, string inAppFailure)
     {
-        var (program, arguments) = SystemBrowser.Command(url);
-        var start = _launcher.Start(program, arguments);
+        var start = _fallback.Start(url);
         string Why(string error) => string.Join("; ", new[] { inAppFailure, error }.Where(e => e.Length > 0));
-        if (!start.Started) return new WebViewResult(false, "system browser", Why(start.Error), notApplied) { InAppFailure = inAppFailure };
-        var opened = new WebViewResult(true, "system browser", "", notApplied) { InAppFailure = inAppFailure };
-        return opened with { StartUp = SystemBrowserOutcome() };
+        var opened = new WebViewResult(start.Started, "system browser", start.Started ? "" : Why(start.Error), notApplied) { InAppFailure = inAppFailure };
+        return start.Started ? opened with { StartUp = Outcome() } : opened;
 
-        // The opener ends with an error status when the system has no browser for web addresses.
-        async Task<WebViewResult> SystemBrowserOutcome() =>
-            await start.EarlyExit(_startUpGrace).ConfigureAwait(false) is { } status and not 0
-                ? opened with { Opened = false, Error = Why($"{program} ended with status {status}") }
-                : opened;
+        async Task<WebViewResult> Outcome() =>
+            await start.FailedLater.ConfigureAwait(false) is { Length: > 0 } failure ? opened with { Opened = false, Error = Why(failure) } : opened;
     }
 
     private static bool TryCreate(string folder, out string error)

@@ -149,7 +149,7 @@ internal static class PngFormat
         int stride = width * 4;
         int filteredLength = checked(height * (stride + 1));
         // The filtered rows are scratch: pooled, so a page of avatars does not churn the large-object heap.
-        var filtered = ArrayPool<byte>.Shared.Rent(filteredLength);
+        var filtered = ScratchBuffers.Rent(filteredLength);
         try
         {
             using (var idat = joined is null ? new MemoryStream(bytes, idatStart, idatLength, writable: false) : joined)
@@ -172,7 +172,7 @@ internal static class PngFormat
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(filtered);
+            ScratchBuffers.Return(filtered, filteredLength);
         }
     }
 

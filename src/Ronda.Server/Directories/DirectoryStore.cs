@@ -1,4 +1,3 @@
-using System.Data;
 using System.Text;
 using Dapper;
 using Ronda.Server.Core;
@@ -23,16 +22,66 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
     // Trigram index terms are three characters at least; shorter words are matched by a scan.
     private const int MinIndexedWord = 3;
 
-    private readonly PageBoundaries _boundaries = new(db);
+    private readonly DirectoryLists _lists = new();
+    private readonly DirectoryRows _rows = new();
 
-    public List<DirectorioData> Page(Query q)
+    public DirectoryPage Page(Query q)
     {
         // Recommendations are one list, not pages.
-        if (q.Page < 0 || (q.Recommendations && q.Page > 0)) return [];
-        var where = new StringBuilder("p.usuario_clave IS NOT NULL AND p.codigo <> @Viewer");
-        var args = new DynamicParameters(new { q.Viewer, q.Sector, q.SubSector, q.Category, limit = PageSize });
+        if (q.Page < 0 || q.Page > int.MaxValue / PageSize || (q.Recommendations && q.Page > 0)) return DirectoryPage.Empty;
         var search = TextFold.Fold(q.Search.Length > MaxSearchLength ? q.Search[..MaxSearchLength] : q.Search);
-        AddSearch(where, args, search, db.Dialect);
+        var (where, args) = Filter(q with { Search = search }, db.Dialect);
+
+        using var c = db.Open();
+        List<(int Codigo, long Version)> keys;
+        if (q.Recommendations)
+        {
+            // Participants sharing a sector of interest with the viewer, most shared first.
+            keys = c.Query<(int, long)>(
+                $"""
+                SELECT p.codigo, p.version FROM
+                    (SELECT b.participante AS codigo, COUNT(*) AS n FROM participante_sector a
+                     JOIN participante_sector b ON b.sector = a.sector AND b.participante <> a.participante
+                     WHERE a.participante = @Viewer GROUP BY b.participante) s
+                JOIN participante p ON p.codigo = s.codigo
+                WHERE {where} AND p.codigo <> @Viewer ORDER BY s.n DESC, p.orden, p.codigo LIMIT @limit
+                """, args).AsList();
+        }
+        else if (q.FavoritesOnly)
+        {
+            // The viewer's own list, changed by every switch: read each time (it is short).
+            args.Add("offset", q.Page * PageSize);
+            keys = c.Query<(int, long)>(
+                $"""
+                SELECT p.codigo, p.version FROM participante p
+                WHERE {where} AND p.codigo <> @Viewer
+                  AND EXISTS (SELECT 1 FROM favorito f WHERE f.participante = @Viewer AND f.favorito = p.codigo)
+                ORDER BY p.orden, p.codigo LIMIT @limit OFFSET @offset
+                """, args).AsList();
+        }
+        else
+        {
+            // The version is read before the list, so a list is never kept under a newer version than its own.
+            var version = c.ExecuteScalar<long>("SELECT version FROM directorio_version");
+            var list = _lists.Get(q with { Viewer = 0, Search = search, Page = 0 }, version,
+                () => c.Query<(int, long)>($"SELECT p.codigo, p.version FROM participante p WHERE {where} ORDER BY p.orden, p.codigo", args).AsList());
+            keys = list.Slice(q.Page * PageSize, PageSize, q.Viewer);
+        }
+
+        var rows = _rows.Get(c, keys);
+        var favorites = q.Viewer == 0 || rows.Count == 0
+            ? []
+            : c.Query<int>("SELECT favorito FROM favorito WHERE participante = @Viewer", new { q.Viewer }).ToHashSet();
+        var viewerSectors = q.Recommendations ? SectorTree.Read(c, [q.Viewer])[q.Viewer].Select(s => s.Codigo).ToHashSet() : null;
+        return new DirectoryPage(rows, favorites, viewerSectors);
+    }
+
+    /// <summary>The conditions of a list, but for the viewer's own (favourites, recommendations, themselves).</summary>
+    private static (string Where, DynamicParameters Args) Filter(Query q, SqlDialect dialect)
+    {
+        var where = new StringBuilder("p.usuario_clave IS NOT NULL");
+        var args = new DynamicParameters(new { q.Viewer, q.Sector, q.SubSector, q.Category, limit = PageSize });
+        AddSearch(where, args, q.Search, dialect);
         if (q.ExhibitorsOnly || q.Kind == ListKind.Exhibitors) where.Append(" AND p.es_expositor = 1");
         if (ListKinds.ClassListName(q.Kind) is { } lista)
         {
@@ -40,86 +89,10 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
             args.Add("lista", lista);
         }
         if (q.ActiveOnly) where.Append(" AND p.activo <> 0");
-        if (q.FavoritesOnly) where.Append(" AND EXISTS (SELECT 1 FROM favorito f WHERE f.participante = @Viewer AND f.favorito = p.codigo)");
         if (q.Sector != 0) where.Append(" AND EXISTS (SELECT 1 FROM participante_sector x WHERE x.participante = p.codigo AND x.sector = @Sector)");
         if (q.SubSector != 0) where.Append(" AND EXISTS (SELECT 1 FROM participante_subsector x WHERE x.participante = p.codigo AND x.subsector = @SubSector)");
         if (q.Category != 0) where.Append(" AND EXISTS (SELECT 1 FROM participante_categoria x WHERE x.participante = p.codigo AND x.categoria = @Category)");
-
-        string from, order, keys, outerOrder, paging;
-        var listKey = q with { Search = search, Page = 0 };
-        if (q.Recommendations)
-        {
-            // Participants sharing a sector of interest with the viewer, most shared first.
-            from = """
-                   (SELECT b.participante AS codigo, COUNT(*) AS n FROM participante_sector a
-                    JOIN participante_sector b ON b.sector = a.sector AND b.participante <> a.participante
-                    WHERE a.participante = @Viewer GROUP BY b.participante) s
-                   JOIN participante p ON p.codigo = s.codigo
-                   """;
-            order = "s.n DESC, p.orden, p.codigo";
-            keys = "s.n AS n, p.orden AS orden, p.codigo AS codigo";
-            outerOrder = "g.n DESC, g.orden, g.codigo";
-            paging = "";
-        }
-        else
-        {
-            from = "participante p";
-            order = "p.orden, p.codigo";
-            keys = "p.orden AS orden, p.codigo AS codigo";
-            outerOrder = "g.orden, g.codigo";
-            // Deep pages seek from where the previous page ended; OFFSET only when that is unknown.
-            if (q.Page == 0) paging = "";
-            else if (_boundaries.TryGet(listKey, q.Page - 1, out var after))
-            {
-                where.Append(" AND (p.orden, p.codigo) > (@afterOrden, @afterCodigo)");
-                args.Add("afterOrden", after.Orden);
-                args.Add("afterCodigo", after.Codigo);
-                paging = "";
-            }
-            else
-            {
-                args.Add("offset", q.Page * PageSize);
-                paging = " OFFSET @offset";
-            }
-        }
-
-        var version = db.ChangeVersion;
-        // The page's keys come from the index alone; only its own rows are then read and joined.
-        using var c = db.Open();
-        var rows = c.Query<DirectorioData>(
-            $"""
-            WITH g AS (SELECT {keys} FROM {from} WHERE {where} ORDER BY {order} LIMIT @limit{paging})
-            SELECT p.codigo AS PerCodigo, p.nombre AS Nombre, p.apellido AS Apellido, p.compania AS Compania, p.ciudad AS Ciudad,
-                   p.telefono AS Telefono, p.estado AS Estado, p.stand AS Stand, p.web AS SitioWeb, p.cargo AS Cargo,
-                   p.descripcion AS Descripcion, p.pais AS Pais, COALESCE(pa.descripcion, '') AS PaisDescripcion,
-                   p.tipo AS Tipo, COALESCE(t.descripcion, '') AS TipoDescripcion, p.clase AS Clase, COALESCE(k.descripcion, '') AS ClaseDescripcion,
-                   p.avatar AS ImgAvatar,
-                   CASE WHEN EXISTS (SELECT 1 FROM favorito f WHERE f.participante = @Viewer AND f.favorito = p.codigo) THEN 1 ELSE 0 END AS Favorito,
-                   p.area AS AreaCodigo, COALESCE(a.descripcion, '') AS AreaDescripcion,
-                   p.industria AS IndustriaCodigo, COALESCE(i.descripcion, '') AS IndustriaDescripcion,
-                   p.activo AS PerfilActivo, p.exp_pos_x AS ExpPosX, p.exp_pos_y AS ExpPosY, p.orden AS Orden
-            FROM g
-            JOIN participante p ON p.codigo = g.codigo
-            LEFT JOIN pais pa ON pa.codigo = p.pais
-            LEFT JOIN perfil_tipo t ON t.codigo = p.tipo
-            LEFT JOIN perfil_clase k ON k.codigo = p.clase
-            LEFT JOIN area a ON a.codigo = p.area
-            LEFT JOIN industria i ON i.codigo = p.industria
-            ORDER BY {outerOrder}
-            """, args).AsList();
-        if (!q.Recommendations && rows.Count == PageSize) _boundaries.Set(listKey, q.Page, rows[^1].Orden, rows[^1].PerCodigo, version);
-
-        var codes = rows.Select(r => r.PerCodigo).ToList();
-        if (q.Recommendations) codes.Add(q.Viewer);
-        var sectors = SectorTree.Load(db, c, codes);
-        var viewerSectors = q.Recommendations ? sectors[q.Viewer].Select(s => s.Codigo).ToHashSet() : [];
-        foreach (var r in rows)
-        {
-            r.Sectores = sectors[r.PerCodigo];
-            r.SectoresTexto = string.Join(", ", r.Sectores.Select(s => s.Descripcion));
-            if (q.Recommendations) r.SectoresComunes = r.Sectores.Where(s => viewerSectors.Contains(s.Codigo)).Select(s => s.Codigo).ToList();
-        }
-        return rows;
+        return (where.ToString(), args);
     }
 
     /// <summary>Every word must occur in the folded name, company or position: indexed words through the trigram index.</summary>

@@ -41,9 +41,9 @@ public sealed class DirectorioData
     /// <summary>In a recommendation: the codes of the sectors of interest shared with the viewer (why it is recommended).</summary>
     public List<int> SectoresComunes { get; set; } = [];
 
-    /// <summary>The row's place in the list order; read for paging, never sent.</summary>
+    /// <summary>The version of the row's last change in the database; never sent.</summary>
     [System.Text.Json.Serialization.JsonIgnore]
-    public string Orden { get; set; } = "";
+    public long Version { get; set; }
 }
 
 public sealed class DirectorioResponse

@@ -1,5 +1,6 @@
 using Dapper;
 using Ronda.Server.Core;
+using Ronda.Server.Pictures;
 using Ronda.Server.Storage;
 
 namespace Ronda.Server.Map;
@@ -16,7 +17,7 @@ public static class MapEndpoints
     /// <summary>The logo file of an exhibitor, under the exhibitors' picture base and its code.</summary>
     public static string LogoFile(int codigo) => $"logo_{codigo}.png";
 
-    private static IResult Stands(Database db, ReplyCache cache) =>
+    private static IResult Stands(Database db, ReplyCache cache, PictureStore pictures) =>
         cache.Json("mapa", () =>
         {
             using var c = db.Open();
@@ -29,6 +30,15 @@ public static class MapEndpoints
                 ORDER BY p.stand, p.codigo
                 """).AsList();
             foreach (var s in stands) s.ImgAvatar = LogoFile(s.Reg);
-            return new MapaDataClass { MapaExpositores = stands };
+            var plan = c.ExecuteScalar<string?>("SELECT valor FROM parametro WHERE codigo = 'NameImagePlano' ORDER BY reg DESC LIMIT 1");
+            return new MapaDataClass { MapaExpositores = stands, PlanoAncho = PlanWidth(pictures, plan) };
         });
+
+    /// <summary>The width of the plain plan picture, read from its header; 0 without a readable one.</summary>
+    private static int PlanWidth(PictureStore pictures, string? plan)
+    {
+        if (string.IsNullOrEmpty(plan) || pictures.Resolve("parametros", plan) is not { } file || !File.Exists(file)) return 0;
+        using var codec = SkiaSharp.SKCodec.Create(file);
+        return codec?.Info.Width ?? 0;
+    }
 }

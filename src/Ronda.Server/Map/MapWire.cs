@@ -1,6 +1,6 @@
 namespace Ronda.Server.Map;
 
-/// <summary>One exhibitor's stand on the floor plan, in the plan picture's pixels from its top-left corner.</summary>
+/// <summary>One exhibitor's stand on the floor plan, in plan units from the picture's top-left corner.</summary>
 public sealed class MapaExpo
 {
     public int Reg { get; set; }
@@ -18,4 +18,10 @@ public sealed class MapaExpo
 public sealed class MapaDataClass
 {
     public IReadOnlyList<MapaExpo> MapaExpositores { get; init; } = [];
+
+    /// <summary>
+    /// The plan's width in plan units (the plain plan picture's width in pixels), so that a client
+    /// showing a sharper copy maps the stands onto it; 0 when there is no plan picture.
+    /// </summary>
+    public float PlanoAncho { get; init; }
 }

@@ -5,20 +5,24 @@ namespace Ronda.Server.Pictures;
 /// <summary>
 /// A picture being drawn, anti-aliased, with the shapes and the text layout the generated pictures
 /// need. Text positions name the top of the line; texts are drawn in the pictures' TrueType faces.
+/// Positions and sizes are in drawing units; a canvas of density 2 holds two pixels per unit on each side.
 /// </summary>
 public sealed class Canvas : IDisposable
 {
     private readonly SKSurface _surface;
     private readonly SKPaint _paint = new() { IsAntialias = true };
 
-    public Canvas(int width, int height)
+    public Canvas(int width, int height, int density = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(density, 1);
         Width = width;
         Height = height;
-        _surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
-            ?? throw new InvalidOperationException($"Cannot draw a {width} x {height} picture.");
+        _surface = SKSurface.Create(new SKImageInfo(width * density, height * density, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException($"Cannot draw a {width * density} x {height * density} picture.");
+        _surface.Canvas.Scale(density);
     }
 
+    /// <summary>The picture's size in drawing units.</summary>
     public int Width { get; }
     public int Height { get; }
 

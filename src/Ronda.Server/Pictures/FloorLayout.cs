@@ -1,28 +1,25 @@
 namespace Ronda.Server.Pictures;
 
 /// <summary>
-/// Where the stands of the hall are: shared by the plan picture and the exhibitors' coordinates.
-/// The client shows the plan at the picture's own size with its pins in picture pixels, so the scale is
-/// also how large the plan opens: 1 opens a stand about a third of the screen wide.
+/// Where the stands of the hall are, in plan units: shared by the plan pictures and the exhibitors'
+/// coordinates. A plan unit is one pixel of the plan picture as stored under its own name; the
+/// sharper copies for zooming hold more pixels per unit (<see cref="PictureDensity"/>).
 /// </summary>
 public sealed class FloorLayout
 {
-    /// <summary>Picture pixels per unit of the hall's base grid (a 1600 x 1000 hall).</summary>
-    public const int Scale = 1;
-
     public sealed record Stand(int Index, string Code, int X, int Y, int W, int H)
     {
         public int CenterX => X + W / 2;
         public int CenterY => Y + H / 2;
 
         /// <summary>Where a stand's pin goes: its top-right corner, clear of its code and name.</summary>
-        public int PinX => X + W - 22 * Scale;
+        public int PinX => X + W - 22;
 
-        public int PinY => Y + 24 * Scale;
+        public int PinY => Y + 24;
     }
 
-    public int Width { get; } = 1600 * Scale;
-    public int Height { get; } = 1000 * Scale;
+    public int Width => 1600;
+    public int Height => 1000;
     public IReadOnlyList<Stand> Stands { get; }
 
     public FloorLayout()
@@ -35,7 +32,7 @@ public sealed class FloorLayout
             {
                 var x = 70 + col * (w + 30) + (col >= cols / 2 ? 40 : 0);
                 var y = 130 + r * (h + 60);
-                stands.Add(new Stand(stands.Count, $"{rowNames[r]}{col + 1}", x * Scale, y * Scale, w * Scale, h * Scale));
+                stands.Add(new Stand(stands.Count, $"{rowNames[r]}{col + 1}", x, y, w, h));
             }
         Stands = stands;
     }

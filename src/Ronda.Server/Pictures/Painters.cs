@@ -27,26 +27,28 @@ public static class Painters
         return c;
     }
 
-    /// <summary>The exhibition hall seen from above, with every stand of the layout, its code and its company.</summary>
-    public static Canvas FloorPlan(FloorLayout layout, IReadOnlyDictionary<string, string> standNames)
+    /// <summary>
+    /// The exhibition hall seen from above, with every stand of the layout, its code and its company,
+    /// at <paramref name="density"/> pixels per plan unit.
+    /// </summary>
+    public static Canvas FloorPlan(FloorLayout layout, IReadOnlyDictionary<string, string> standNames, int density = 1)
     {
-        const int s = FloorLayout.Scale;
-        var c = new Canvas(layout.Width, layout.Height);
+        var c = new Canvas(layout.Width, layout.Height, density);
         c.VerticalGradient(Paper, Paper.Mix(Colors.Hex(0xDDE6D6), 0.6));
-        c.StrokeRoundRect(20 * s, 20 * s, layout.Width - 40 * s, layout.Height - 40 * s, 8 * s, 6 * s, Ink);
+        c.StrokeRoundRect(20, 20, layout.Width - 40, layout.Height - 40, 8, 6, Ink);
         // The entrance. One picture serves every language: the screen above it carries the title,
         // and the one word is given in the languages of the interface.
-        c.FillRect(layout.Width / 2f - 90 * s, layout.Height - 26 * s, 180 * s, 12 * s, Brand);
-        c.Text("Entrada · Entrance", layout.Width / 2f, layout.Height - 62 * s, 24 * s, Brand, SKTextAlign.Center, bold: true);
+        c.FillRect(layout.Width / 2f - 90, layout.Height - 26, 180, 12, Brand);
+        c.Text("Entrada · Entrance", layout.Width / 2f, layout.Height - 62, 24, Brand, SKTextAlign.Center, bold: true);
         foreach (var stand in layout.Stands)
         {
             var taken = standNames.TryGetValue(stand.Code, out var name);
             var fill = taken ? PaletteColor(stand.Index).Mix(White, 0.6) : Colors.Hex(0xE4E8E1);
-            c.FillRoundRect(stand.X, stand.Y, stand.W, stand.H, 10 * s, fill);
-            c.StrokeRoundRect(stand.X, stand.Y, stand.W, stand.H, 10 * s, 1.5f * s, Ink.Mix(White, 0.4));
-            c.Text(stand.Code, stand.X + 12 * s, stand.Y + 10 * s, 24 * s, Ink, bold: true);
+            c.FillRoundRect(stand.X, stand.Y, stand.W, stand.H, 10, fill);
+            c.StrokeRoundRect(stand.X, stand.Y, stand.W, stand.H, 10, 1.5f, Ink.Mix(White, 0.4));
+            c.Text(stand.Code, stand.X + 12, stand.Y + 10, 24, Ink, bold: true);
             if (taken)
-                c.Paragraph(name!, stand.CenterX, stand.Y + 48 * s, stand.W - 16 * s, 16 * s, Ink, SKTextAlign.Center, maxLines: 4);
+                c.Paragraph(name!, stand.CenterX, stand.Y + 48, stand.W - 16, 16, Ink, SKTextAlign.Center, maxLines: 4);
         }
         return c;
     }

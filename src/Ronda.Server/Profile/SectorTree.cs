@@ -31,7 +31,7 @@ public static class SectorTree
             else missing.Add(p);
         }
         if (missing.Count == 0) return result;
-        var loaded = Query(db.Dialect, c, missing);
+        var loaded = Read(c, missing);
         if (cache.Count > MaxCached) cache.Clear();
         // Kept only if nothing changed while it was read; one look at the version covers the whole page.
         var unchanged = db.ChangeVersion == version;
@@ -43,10 +43,12 @@ public static class SectorTree
         return result;
     }
 
-    private static Dictionary<int, List<PerfilSectoresData>> Query(SqlDialect dialect, IDbConnection c, List<int> participants)
+    /// <summary>The trees as the database holds them now, past the cache.</summary>
+    public static Dictionary<int, List<PerfilSectoresData>> Read(IDbConnection c, IReadOnlyCollection<int> participants)
     {
-        var result = participants.ToDictionary(p => p, _ => new List<PerfilSectoresData>());
+        var result = participants.Distinct().ToDictionary(p => p, _ => new List<PerfilSectoresData>());
         // Three indexed lookups joined in memory: cheaper than one query with correlated joins.
+        var dialect = SqlDialect.Of(c);
         using var multi = c.QueryMultiple(
             $"""
             SELECT ps.participante AS Owner, s.codigo AS Codigo, 0 AS Parent, s.descripcion AS Descripcion

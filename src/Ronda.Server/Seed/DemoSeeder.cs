@@ -18,6 +18,9 @@ public static class DemoSeeder
 {
     public const string PlanPicture = "plano.png";
 
+    /// <summary>The sharper copy of the plan for zooming in: twice the pixels per plan unit on each side.</summary>
+    public const int PlanDensity = 2;
+
     /// <summary>The positions a seeded profile's Cargo is taken from: the choices of the client's position dropdown.</summary>
     public static IReadOnlyList<string> Positions => SeedData.Positions;
 
@@ -139,7 +142,8 @@ public static class DemoSeeder
         var standNames = people.Where(p => p.Expositor).ToDictionary(p => p.Stand, p => p.Compania);
         foreach (var p in people.Where(p => p.Expositor))
             pictures.SavePng(Painters.Avatar(Initials(p.Compania), p.Color + 3), "expositores", $"{p.Codigo}/{Map.MapEndpoints.LogoFile(p.Codigo)}");
-        pictures.SavePng(Painters.FloorPlan(layout, standNames), "parametros", PlanPicture);
+        foreach (var density in new[] { 1, PlanDensity })
+            pictures.SavePng(Painters.FloorPlan(layout, standNames, density), "parametros", PictureDensity.NameAt(PlanPicture, density));
         DemoSlideSeed.Draw(pictures);
     }
 

@@ -10,6 +10,10 @@ public abstract class SqlDialect
 {
     public abstract string Name { get; }
 
+    /// <summary>The dialect of an open connection, for helpers that are handed only the connection.</summary>
+    public static SqlDialect Of(System.Data.IDbConnection connection) =>
+        connection is Npgsql.NpgsqlConnection ? PostgresDialect.Instance : SqliteDialect.Instance;
+
     /// <summary>Start of the embedded resource names of this engine's numbered migration scripts.</summary>
     public abstract string MigrationPrefix { get; }
 

@@ -198,4 +198,34 @@ public sealed class FilterChipTests
         t.Settle();
         Assert.Equal(DirectorioController.Titulo, title.Text);
     }
+
+    [Fact]
+    public void A_language_chosen_while_the_list_stays_reaches_the_chips_the_title_and_the_empty_message()
+    {
+        const string idiomas = """
+            {"ERROR":false,"MESSAGE":"","EXCEPTION":"","Idiomas":[
+              {"Codigo":"ESP","Descripcion":"ESPAÑOL","Traducciones":[]},
+              {"Codigo":"ENG","Descripcion":"ENGLISH","Traducciones":[
+                {"Codigo":"Solo expositores","Valor":"Exhibitors only, every one of them"},{"Codigo":"Mis favoritos","Valor":"My favourites"},
+                {"Codigo":"Marque participantes con ★ para verlos aquí","Valor":"Mark participants with ★ to see them here"}]}]}
+            """;
+        using var t = Start(b => b.OnJson(ListPath, Page()).OnJson("/idiomas", idiomas));
+        var screen = t.Screen(ScreenId.ScreenDirectorio);
+        var chips = t.AppController.directorioController.FilterChips;
+        t.Menu.BarraBotones.Require(DirectorioNodes.BarFavorito).RequireComponent<Toggle>().SetIsOnWithoutNotify(true);
+        t.Host.Execute(() => t.Menu.showDirectorio());
+        t.AppController.directorioController.btnSoloExpositores.IsOn = true;
+        t.Host.Execute(() => t.AppController.directorioController.loadDirectorio(DirectorioController.General));
+        t.Settle();
+        float spanishWidth = chips.Chips.Single().RequireComponent<LayoutElement>().PreferredWidth;
+        int requests = t.Backend.To(ListPath).Count();
+
+        t.Host.Execute(() => t.App.Controller<Ronda.Client.Content.IdiomaController>().traducirPantalla("ENG"));
+        t.Pump(2);
+        Assert.Equal(["Exhibitors only, every one of them"], ChipTexts(chips));
+        Assert.True(chips.Chips.Single().RequireComponent<LayoutElement>().PreferredWidth > spanishWidth, "the chip grows with its text");
+        Assert.Equal("My favourites", screen.Require(DirectorioNodes.Titulo).RequireComponent<Label>().Text);
+        Assert.Equal("Mark participants with ★ to see them here", screen.Require(DirectorioNodes.VacioTexto).RequireComponent<Label>().Text);
+        Assert.Equal(requests, t.Backend.To(ListPath).Count());
+    }
 }

@@ -53,6 +53,62 @@ public sealed class FloorPlanTests
         Assert.False(new MessageRobot(offline).IsOpen);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(1, false)] // a server that does not give the plan's width: the picture's pixels are the units
+    public void Pins_and_taps_meet_the_stands_drawn_on_the_picture_at_any_density_and_zoom(int density, bool givesWidth)
+    {
+        (int X, int Y)[] points = [(120, 80), (330, 200)];
+        string stands = givesWidth
+            ? StandsOnPlan(400, Stand(7, "Agro Sur", 120, 80), Stand(9, "Logística Norte", 330, 200))
+            : Stands(Stand(7, "Agro Sur", 120, 80), Stand(9, "Logística Norte", 330, 200));
+        using var first = Start(b => b
+            .OnJson(ParametrosPath, PlanParameters("plano.png"))
+            .OnJson(StandsPath, stands)
+            .On(PlanPictures + "plano.png", ScriptedReply.Bytes(MarkedPlan(400, 250, density, points))));
+        Assert.EndsWith("/plano.png?densidad=2", first.Backend.Last(PlanPictures + "plano.png").Url);
+        AssertPinsOnTheirStands(first);
+
+        // Without a connection the stored stands keep the plan's width for the stored picture.
+        using var offline = Start(b => b.OnJson(ParametrosPath, PlanParameters("plano.png")).On(StandsPath, ScriptedReply.TransportFailure()), first);
+        AssertPinsOnTheirStands(offline);
+    }
+
+    /// <summary>At two zooms, each pin is drawn over its stand's square on the picture, and tapping there opens its card.</summary>
+    private static void AssertPinsOnTheirStands(TestApp t)
+    {
+        var map = Map(t);
+        Assert.Equal(new Vector2(400, 250), map.Mapa.Node.Size);
+        t.Host.Execute(() => t.Menu.showMapa());
+        t.Pump(3);
+        var view = t.App.Tree.FindAnywhere(MapNodes.View)!.Require(MapNodes.Canvas).RequireComponent<PanZoomView>();
+        foreach (var zoom in new[] { 1f, 2.5f })
+        {
+            t.Host.Execute(() =>
+            {
+                view.ZoomAround(zoom, Vector2.Zero);
+                view.CenterOn(new Vector2(225, 140)); // both stands in view
+            });
+            t.Pump();
+            var plan = map.Mapa.Bitmap!;
+            var drawn = t.Host.DrawList.Commands.Single(c => c.Kind == DrawKind.Picture && c.Picture == plan).Rect;
+            foreach (var pin in Pins(t))
+            {
+                var at = new Vector2(pin.Rect.X + pin.Rect.W / 2, pin.Rect.Y + pin.Rect.H / 2);
+                int px = (int)((at.X - drawn.X) * plan.Width / drawn.W), py = (int)((at.Y - drawn.Y) * plan.Height / drawn.H);
+                Assert.True(plan.Rgba[(py * plan.Width + px) * 4 + 1] < 100, $"pin {pin.Name} at zoom {zoom} is drawn over picture pixel ({px}, {py}), off its stand");
+
+                t.Host.TapAt(at);
+                t.Pump();
+                var stand = map.MapaData!.MapaExpositores.Single(s => Name(s.Reg) == pin.Name);
+                Assert.Equal(stand.Nombre, map.PerfilPoint.Require(MapNodes.CardTitle).RequireComponent<Label>().Text);
+                t.Host.Execute(map.hidePerfilPoint);
+            }
+        }
+    }
+
     [Fact]
     public void A_first_start_without_connection_shows_no_pins_and_no_message()
     {

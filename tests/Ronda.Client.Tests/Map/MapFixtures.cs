@@ -19,6 +19,27 @@ internal static class MapFixtures
 
     public static string Stands(params object[] stands) => JsonSerializer.Serialize(new { MapaExpositores = stands });
 
+    /// <summary>The stand list of a server that gives the plan's width in plan units.</summary>
+    public static string StandsOnPlan(float planoAncho, params object[] stands) =>
+        JsonSerializer.Serialize(new { MapaExpositores = stands, PlanoAncho = planoAncho });
+
+    /// <summary>
+    /// A plan picture of <paramref name="w"/> x <paramref name="h"/> plan units at <paramref name="density"/>
+    /// pixels per unit: a pale floor with a red square of 16 units centred on each point given.
+    /// </summary>
+    public static byte[] MarkedPlan(int w, int h, int density, params (int X, int Y)[] marks)
+    {
+        var plan = Bitmap.Solid(w * density, h * density, 230, 236, 226);
+        foreach (var (x, y) in marks)
+            for (var py = (y - 8) * density; py < (y + 8) * density; py++)
+                for (var px = (x - 8) * density; px < (x + 8) * density; px++)
+                {
+                    var i = (py * plan.Width + px) * 4;
+                    (plan.Rgba[i], plan.Rgba[i + 1], plan.Rgba[i + 2]) = ((byte)220, (byte)20, (byte)20);
+                }
+        return PictureCodec.EncodePng(plan);
+    }
+
     public static string PlanParameters(string plan) => JsonSerializer.Serialize(new
     {
         ERROR = false, MESSAGE = "", EXCEPTION = "",

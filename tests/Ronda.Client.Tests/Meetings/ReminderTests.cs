@@ -1,3 +1,4 @@
+using Ronda.Client.Meetings;
 using Ronda.Client.Tests.Support;
 using static Ronda.Client.Tests.Meetings.MeetingFixtures;
 
@@ -25,6 +26,7 @@ public sealed class ReminderTests
         using var t = TestApp.Start(b => b.OnJson(ReunionesPath, Scheduled((1, "03/06/2019", "10:00"), (2, "03/06/2019", "09:30"), (3, "03/06/2019", "11:00"))),
             time: clock);
         t.AppController.perfilController.User.PerCodigo = 7;
+        t.App.Backend.SessionToken = "sesion";
         t.Settle();
         t.Pump(120);
 
@@ -41,6 +43,22 @@ public sealed class ReminderTests
     }
 
     [Fact]
+    public void A_user_restored_without_a_session_reads_nothing_and_a_refused_read_waits_before_the_next()
+    {
+        var clock = new MovableTime(new DateTime(2019, 6, 3, 9, 55, 0));
+        using var t = TestApp.Start(b => b.OnJson(ReunionesPath, """{"ERROR":true,"MESSAGE":"Sesión inválida","EXCEPTION":""}"""), time: clock);
+        t.AppController.perfilController.User.PerCodigo = 7;
+        t.Pump(120);
+        Assert.Empty(t.Backend.To(ReunionesPath));
+
+        t.App.Backend.SessionToken = "sesion";
+        t.Pump(600);
+        Assert.Single(t.Backend.To(ReunionesPath));
+        t.Pump((int)(MeetingReminders.RetrySeconds * 60) + 60);
+        Assert.Equal(2, t.Backend.To(ReunionesPath).Count());
+    }
+
+    [Fact]
     public void Nobody_signed_in_and_a_zero_setting_read_nothing()
     {
         var clock = new MovableTime(new DateTime(2019, 6, 3, 9, 55, 0));
@@ -52,6 +70,7 @@ public sealed class ReminderTests
         using var off = TestApp.Start(b => b.OnJson(ReunionesPath, Scheduled((1, "03/06/2019", "10:00"))),
             s => s.With("AgendaController.MinutosAviso", 0), time: clock);
         off.AppController.perfilController.User.PerCodigo = 7;
+        off.App.Backend.SessionToken = "sesion";
         off.Pump(120);
         Assert.Empty(off.Backend.To(ReunionesPath));
         Assert.Empty(off.Notifications.Shown);

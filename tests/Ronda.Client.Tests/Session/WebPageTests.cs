@@ -130,6 +130,17 @@ public class WebPageTests
     }
 
     [Fact]
+    public void An_external_page_whose_opener_ends_in_failure_says_so_a_frame_later()
+    {
+        using var t = TestApp.Start();
+        t.Browser.FailsLater = "xdg-open ended with status 3";
+        t.Host.Execute(t.Menu.showGuia);
+        t.Pump();
+        Assert.Equal(MenuController.PaginaSinNavegador, t.Message.Text);
+        Assert.Contains("Access Web: no se pudo abrir (xdg-open ended with status 3)", t.Log.Lines);
+    }
+
+    [Fact]
     public void Registration_and_recovery_are_reachable_from_the_entry_and_sign_in_screens()
     {
         using var t = TestApp.Start();

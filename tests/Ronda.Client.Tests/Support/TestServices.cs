@@ -43,11 +43,13 @@ public sealed class RecordingBrowser : IBrowser
     /// <summary>When set, the browser takes no address, as the desktop's takes no address that is not a web one.</summary>
     public bool Fails { get; set; }
 
-    public bool Open(string url, out string error)
+    /// <summary>When set, the opener starts and then ends in failure with this reason.</summary>
+    public string FailsLater { get; set; } = "";
+
+    public BrowserStart Start(string url)
     {
         Opened.Add(url);
-        error = Fails ? "Not a web address" : "";
-        return !Fails;
+        return Fails ? BrowserStart.Failed("Not a web address") : new BrowserStart(true, "", Task.FromResult(FailsLater));
     }
 }
 

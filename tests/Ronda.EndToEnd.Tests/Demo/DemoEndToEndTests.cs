@@ -23,6 +23,8 @@ public sealed class DemoEndToEndTests(EventServerFixture server) : IClassFixture
         var menu = app.Menu;
 
         Assert.True(host.PumpUntil(() => AllSlidesArrived(demo), maxFrames: 5000), "the slides did not arrive");
+        // The floor plan's picture, the other one of the parameters, is stored too before the restart.
+        Assert.True(host.PumpUntil(() => app.AppController.mapaDataController.PlanTask is { IsCompleted: true }, maxFrames: 5000), "the plan did not arrive");
         Assert.True(app.Controller<ParametrosController>().parametrosLoaded);
         int count = demo.txPantallas.Count;
         Assert.True(count >= 3);

@@ -77,6 +77,34 @@ public class PointerEdgesTests
     }
 
     [Fact]
+    public void The_wheel_over_a_margin_scrolls_the_list_beside_it()
+    {
+        var host = Host();
+        var scroll = Box(host.Tree.Root, "scroll", 0, 200, 720, 600);
+        var list = scroll.AddComponent(new ScrollView { Inertia = false });
+        var viewport = scroll.AddChild("Viewport");
+        viewport.Stretch();
+        var content = viewport.AddChild("Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = content.Pivot = new Vector2(1, 1);
+        content.Size = new Vector2(0, 5000);
+        list.Viewport = viewport;
+        list.Content = content;
+        var transform = Ronda.Desktop.Rendering.CanvasTransform.ForWindow(1400, 1000);
+        host.SetCanvasSize(transform.CanvasSize);
+        host.RunFrame(0);
+
+        var edges = new PointerEdges();
+        foreach (var (window, scrolls) in new[] { (new Vector2(60, 500), true), (new Vector2(1380, 500), true), (new Vector2(60, 100), false) })
+        {
+            float before = list.Offset;
+            edges.Poll(host, transform.ToCanvas(window), -1, transform.WheelTarget(window));
+            host.RunFrame(1 / 60f);
+            Assert.True(list.Offset > before == scrolls, $"the wheel at {window} (list at canvas y 200..800)");
+        }
+    }
+
+    [Fact]
     public void Moves_without_buttons_are_folded_into_one_per_frame_at_the_last_position()
     {
         var host = Host();

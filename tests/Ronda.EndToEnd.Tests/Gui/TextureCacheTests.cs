@@ -114,6 +114,23 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void ALargePictureThatCanDecodeAgainIsFreedOnceNotDrawnAndALargeOneWithoutASourceIsKept()
+    {
+        const int w = 2048, h = 1100; // just over the large size, like a floor plan
+        var plan = Bitmap.FromSource(w, h, () => new byte[w * h * 4]);
+        var held = new Bitmap(w, h, new byte[w * h * 4]);
+        var avatar = Bitmap.FromSource(64, 64, () => new byte[64 * 64 * 4]);
+        Frames(3, plan, held, avatar);
+        Frames(1, avatar); // the plan's screen closed
+
+        Assert.Equal([(uint)(_uploaded.IndexOf(plan.Id) + 1)], _freed);
+        Assert.Equal(2, _cache.Count);
+        Frames(2, plan, avatar); // decoded again, then uploaded
+        Assert.Equal(2, _uploaded.Count(id => id == plan.Id));
+        Assert.Single(_uploaded, id => id == held.Id);
+    }
+
+    [Fact]
     public void UploadsPastTheFrameBudgetWaitForTheNextFrame()
     {
         // Each fake upload takes 3 ms of a manual clock against a budget of 5 ms: two fit a frame.

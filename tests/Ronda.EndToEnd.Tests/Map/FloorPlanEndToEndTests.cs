@@ -16,7 +16,11 @@ public sealed class FloorPlanEndToEndTests(EventServerFixture server) : IClassFi
             await ana.SignInAsync("ana", EventServerFixture.Password);
             var map = ana.Controllers.mapaDataController;
             ana.WaitFor(() => map.PlanTask is { IsCompleted: true }, "the plan picture");
-            Assert.NotNull(map.Mapa.Bitmap);
+            // The sharper copy of the plan, laid out in the plan units of the stands' points.
+            var layout = new Ronda.Server.Pictures.FloorLayout();
+            const int density = Ronda.Server.Seed.DemoSeeder.PlanDensity;
+            Assert.Equal((layout.Width * density, layout.Height * density), (map.Mapa.Bitmap!.Width, map.Mapa.Bitmap.Height));
+            Assert.Equal(new System.Numerics.Vector2(layout.Width, layout.Height), map.Mapa.Node.Size);
             Assert.True(map.Pins.Count >= 10, $"{map.Pins.Count} pins");
             Assert.Equal(map.MapaData!.MapaExpositores.Length, map.Pins.Count);
 
@@ -40,5 +44,6 @@ public sealed class FloorPlanEndToEndTests(EventServerFixture server) : IClassFi
             s => s.With("AppController.UrlGlobal", "http://127.0.0.1:9"));
         offline.WaitFor(() => offline.Controllers.mapaDataController.Pins.Count > 0, "the stored pins");
         Assert.NotNull(offline.Controllers.mapaDataController.Mapa.Bitmap);
+        Assert.Equal(new System.Numerics.Vector2(1600, 1000), offline.Controllers.mapaDataController.Mapa.Node.Size);
     }
 }

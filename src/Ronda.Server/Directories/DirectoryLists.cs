@@ -1,0 +1,52 @@
+using System.Collections.Concurrent;
+
+namespace Ronda.Server.Directories;
+
+/// <summary>
+/// Filtered lists of participants in list order, each kept while the database's directory version
+/// (advanced by every change that a list or a row shows, by any instance) is the one it was read at.
+/// A page is then a slice, at any depth.
+/// </summary>
+public sealed class DirectoryLists
+{
+    /// <summary>Participants kept, all lists together (12 bytes each).</summary>
+    private const int MaxEntries = 2_000_000;
+
+    private readonly ConcurrentDictionary<DirectoryStore.Query, OrderedList> _lists = new();
+    private int _entries;
+
+    /// <summary>The list of <paramref name="filter"/> at <paramref name="version"/>, read by <paramref name="read"/> when not kept.</summary>
+    public OrderedList Get(DirectoryStore.Query filter, long version, Func<List<(int Codigo, long Version)>> read)
+    {
+        if (_lists.TryGetValue(filter, out var kept) && kept.Version == version) return kept;
+        var list = new OrderedList(version, read());
+        if (Interlocked.Add(ref _entries, list.Count) > MaxEntries)
+        {
+            _lists.Clear();
+            Interlocked.Exchange(ref _entries, list.Count);
+        }
+        _lists[filter] = list;
+        if (kept != null) Interlocked.Add(ref _entries, -kept.Count);
+        return list;
+    }
+}
+
+public sealed class OrderedList(long version, List<(int Codigo, long Version)> entries)
+{
+    public long Version { get; } = version;
+
+    public int Count => entries.Count;
+
+    private readonly int[] _codes = entries.Select(e => e.Codigo).ToArray();
+
+    /// <summary>The entries from <paramref name="skip"/> on, the viewer left out (nobody is listed to themselves).</summary>
+    public List<(int Codigo, long Version)> Slice(int skip, int count, int viewer)
+    {
+        var mine = viewer == 0 ? -1 : Array.IndexOf(_codes, viewer);
+        var start = mine >= 0 && mine <= skip ? skip + 1 : skip;
+        var page = new List<(int, long)>(count);
+        for (var i = start; i < entries.Count && page.Count < count; i++)
+            if (i != mine) page.Add(entries[i]);
+        return page;
+    }
+}
