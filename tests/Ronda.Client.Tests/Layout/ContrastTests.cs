@@ -14,7 +14,7 @@ namespace Ronda.Client.Tests.Layout;
 /// </summary>
 public sealed class ContrastTests
 {
-    private const double Minimum = 4.5;
+    private const double Minimum = 4.5, LargeTextMinimum = 3;
 
     public static TheoryData<ScreenId> Screens => new(Enum.GetValues<ScreenId>());
 
@@ -39,6 +39,37 @@ public sealed class ContrastTests
             var background = Background(node);
             double ratio = Contrast(Over(color, background), background);
             if (ratio < Minimum) failures.Add($"{what} {node.Path}: {color} on {background} is {ratio:0.00} : 1");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>Glyphs drawn as decoration, not as text to read (the camera mark of an empty viewfinder).</summary>
+    private static readonly string[] Decorative = ["QRLector/visor/sincamara"];
+
+    /// <summary>
+    /// Every other text, large bold button labels included, reaches at least the 3 : 1 that large text
+    /// needs, with each toggle measured off and on (its two graphics are never drawn together).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_text_reaches_three_to_one_against_its_background(ScreenId id)
+    {
+        using var t = TestApp.Start();
+        var screen = t.Screen(id);
+        var failures = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var on in new[] { false, true })
+        {
+            ShowAll(screen);
+            foreach (var toggle in screen.GetComponentsInChildren<Toggle>())
+                (on ? toggle.OffGraphic : toggle.Graphic)?.SetActive(false);
+            t.Host.Tree.UpdateLayout();
+            foreach (var label in screen.GetComponentsInChildren<Label>())
+            {
+                if (!label.Node.ActiveInHierarchy || label.Color.A == 0 || Decorative.Any(d => label.Node.Path.EndsWith(d, StringComparison.Ordinal))) continue;
+                var background = Background(label.Node);
+                double ratio = Contrast(Over(label.Color, background), background);
+                if (ratio < LargeTextMinimum) failures.Add($"label {label.Node.Path}: {label.Color} on {background} is {ratio:0.00} : 1");
+            }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
@@ -101,13 +132,21 @@ public sealed class ContrastTests
         {
             var siblings = parent.Children;
             for (int i = IndexOf(siblings, current) - 1; i >= 0 && !Opaque(layers); i--)
-                if (siblings[i].GetComponent<Panel>() is { Fill.A: > 0 } p && siblings[i].Rect.Contains(x, y)) layers.Add(p.Fill);
+                if (siblings[i].ActiveSelf && Fill(siblings[i]) is { A: > 0 } fill && siblings[i].Rect.Contains(x, y)) layers.Add(fill);
             if (!Opaque(layers) && parent.GetComponent<Panel>() is { Fill.A: > 0 } under) layers.Add(under.Fill);
         }
         var result = UiColor.White;
         for (int i = layers.Count - 1; i >= 0; i--) result = Over(layers[i], result);
         return result;
     }
+
+    /// <summary>
+    /// A panel's fill, or a tinted picture without pixels, which is drawn as a shape of its tint (a badge).
+    /// An untinted one is a place for a picture (a camera frame, an avatar) and says nothing of it.
+    /// </summary>
+    private static UiColor? Fill(UiNode node) =>
+        node.GetComponent<Panel>()?.Fill
+        ?? (node.GetComponent<Picture>() is { Bitmap: null } shape && shape.Tint != UiColor.White ? shape.Tint : null);
 
     private static bool Opaque(List<UiColor> layers) => layers.Count > 0 && layers[^1].A == 255;
 

@@ -152,6 +152,8 @@ public sealed class DirectoryEndToEndTests(EventServerFixture server) : IClassFi
             Assert.Equal(["Perfil_" + chosen], Rows(c).Select(r => r.Name));
             Assert.Equal(DirectorioController.TituloFavoritos, Text(Screen(c), DirectorioNodes.Titulo));
             Assert.Equal(1, c.Controllers.directorioController.AllDirectorio.Single().Favorito);
+            // The floor plan, downloaded at sign-in, is stored off the frame; the restart must find it stored too.
+            c.WaitFor(() => c.Controllers.mapaDataController.PlanTask is { IsCompleted: true }, "the floor plan stored");
         }
 
         using var restarted = await SignedIn(data, "carla");

@@ -82,6 +82,21 @@ public class DrawListTests
         Assert.Equal(DrawKind.ClipPop, cmds[wide + 1].Kind);
     }
 
+    [Theory] // 10 px per char at size 20, lines of 25 px; the box is 100 x 50
+    [InlineData("palabramuylarga", false, new[] { "palabramu…" })]
+    [InlineData("uno dos tres cuatro", true, new[] { "uno dos", "tres…" })]
+    [InlineData("uno dos tres", true, new[] { "uno dos", "tres" })]
+    [InlineData("corto", false, new[] { "corto" })]
+    public void A_cut_line_ends_in_an_ellipsis_within_its_box(string text, bool wrap, string[] drawn)
+    {
+        var host = Host();
+        Box(host.Tree.Root, "l", 0, 0, 100, 50).AddComponent(new Label { Text = text, FontSize = 20, Wrap = wrap, Ellipsis = true });
+        host.RunFrame(0);
+        var texts = Texts(host);
+        Assert.Equal(drawn, texts.Select(t => t.Text));
+        Assert.All(texts, t => Assert.True(t.Rect.X + t.Rect.W <= 100.5f, $"\"{t.Text}\" ends at {t.Rect.X + t.Rect.W}"));
+    }
+
     [Fact]
     public void Panels_and_pictures_become_shapes_with_their_style()
     {

@@ -80,6 +80,7 @@ public sealed partial class LayoutLoader
         label.Alignment = a.Choice("align", LayoutValues.Alignments) ?? label.Alignment;
         label.Wrap = a.Bool("wrap") ?? label.Wrap;
         label.Bold = a.Bool("bold") ?? false;
+        label.Ellipsis = a.Bool("ellipsis") ?? true;
         var translate = a.Bool("translate") ?? true;
         if (translate && label.Text.Length > 0 && !a.Has("tag")) on.Tag = TranslateTag;
         return label;

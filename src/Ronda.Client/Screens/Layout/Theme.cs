@@ -24,6 +24,9 @@ public static class Theme
         ["dim"] = UiColor.Parse("#0D1A0899"),
         ["badge"] = UiColor.Parse("#E53935"),
         ["accent"] = UiColor.Parse("#F2A900"),
+        // The gold is too light for text: a darker gold on light fills and a near-black on the gold.
+        ["accentText"] = UiColor.Parse("#946800"),
+        ["onAccent"] = UiColor.Parse("#2B1F00"),
         ["white"] = UiColor.White,
         ["black"] = UiColor.Black,
         ["transparent"] = UiColor.Transparent,

@@ -28,6 +28,11 @@ public sealed class Label : UiComponent
 
     private float _minFontSize;
 
+    /// <summary>A line cut by the box (too wide, or the last one that fits) ends in "…" so the cut shows.</summary>
+    public bool Ellipsis { get => _ellipsis; set { _ellipsis = value; Changed(); } }
+
+    private bool _ellipsis;
+
     /// <summary>Lines broken for the last width drawn; rebuilt when the text, size, wrap or width change.</summary>
     internal LabelLines? Lines;
 
@@ -35,7 +40,7 @@ public sealed class Label : UiComponent
     {
         base.CopyTo(clone);
         var c = (Label)clone;
-        (c._text, c._color, c._fontSize, c._align, c._wrap, c._bold, c._minFontSize) = (_text, _color, _fontSize, _align, _wrap, _bold, _minFontSize);
+        (c._text, c._color, c._fontSize, c._align, c._wrap, c._bold, c._minFontSize, c._ellipsis) = (_text, _color, _fontSize, _align, _wrap, _bold, _minFontSize, _ellipsis);
     }
 }
 

@@ -165,6 +165,9 @@ public sealed partial class UiTree
         for (int i = 0; i < count; i++)
         {
             float lw = lines.LineWidths[i];
+            var text = lines.LineTexts[i];
+            if (l.Ellipsis && (lw > w + 0.5f || (i == count - 1 && count < lines.LineTexts.Length)))
+                (text, lw) = lines.Ellipsized(i, w, l.Bold, TextMeasurer);
             float x = l.Alignment switch
             {
                 TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => 0,
@@ -172,8 +175,8 @@ public sealed partial class UiTree
                 _ => (w - lw) / 2,
             };
             var lineRect = new RectF(rect.X + x * sx, rect.Y + (y0 + i * lh) * sy, lw * sx, lh * sy);
-            if (lines.LineTexts[i].Length == 0 || !lineRect.Intersects(textClip)) continue;
-            list.Add(new DrawCommand(DrawKind.Text, lineRect, l.Color, Text: lines.LineTexts[i], FontSize: fontSize * sy, Bold: l.Bold));
+            if (text.Length == 0 || !lineRect.Intersects(textClip)) continue;
+            list.Add(new DrawCommand(DrawKind.Text, lineRect, l.Color, Text: text, FontSize: fontSize * sy, Bold: l.Bold));
         }
         if (overflow) list.Add(new DrawCommand(DrawKind.ClipPop, clip, UiColor.Transparent));
     }

@@ -40,6 +40,33 @@ internal sealed class LabelLines
     private static bool Fits(LabelLines lines, float width, float height, ITextMeasurer m) =>
         lines.MaxWidth <= width + 0.5f && lines.LineTexts.Length * m.LineHeight(lines.FontSize) <= height + 0.5f;
 
+    private int _cutLine = -1;
+    private float _cutWidth = -1;
+    private string _cutText = "";
+    private float _cutTextWidth;
+
+    /// <summary>Line <paramref name="line"/> shortened to fit <paramref name="width"/> with "…" at its end; kept for the next frame.</summary>
+    public (string Text, float Width) Ellipsized(int line, float width, bool bold, ITextMeasurer m)
+    {
+        if (_cutLine == line && _cutWidth == width) return (_cutText, _cutTextWidth);
+        var full = LineTexts[line];
+        // The longest start of the line that still fits with the mark after it.
+        float room = width + 0.5f - m.MeasureWidth(Mark, FontSize, bold);
+        int lo = 0, hi = full.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (m.MeasureWidth(full.AsSpan(0, mid).TrimEnd(), FontSize, bold) <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        _cutText = full[..lo].TrimEnd() + Mark;
+        _cutTextWidth = m.MeasureWidth(_cutText, FontSize, bold);
+        (_cutLine, _cutWidth) = (line, width);
+        return (_cutText, _cutTextWidth);
+    }
+
+    private const string Mark = "…";
+
     private static LabelLines Break(Label label, float fontSize, float width, ITextMeasurer m)
     {
         var cache = label.Lines ??= new LabelLines();
@@ -47,6 +74,7 @@ internal sealed class LabelLines
             && (!label.Wrap || MathF.Abs(cache.Width - width) < 0.01f) && cache.LineTexts.Length > 0)
             return cache;
         cache.FitHeight = cache.FittedFrom = -1;
+        cache._cutLine = -1;
         cache.Text = label.Text;
         cache.FontSize = fontSize;
         cache.Wrap = label.Wrap;
