@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Ronda.Client;
 using Ronda.Desktop.Gallery;
 using Ronda.Desktop.Startup;
@@ -21,18 +22,23 @@ namespace Ronda.Desktop;
 /// </remarks>
 public static class DesktopRunner
 {
-    /// <summary>A frame that took longer (a stall, a debugger) counts as this long, so animations do not jump.</summary>
-    private const float MaxFrameSeconds = 0.1f;
+    /// <summary>
+    /// A frame that took longer (a debugger, a suspended machine) counts as this long, so animations do
+    /// not jump; the slow frames of a start (100-200 ms on a busy machine) count in full, so the timers
+    /// they run keep to real time.
+    /// </summary>
+    private const float MaxFrameSeconds = 0.25f;
 
     /// <summary>The app itself is absent when the gallery is shown.</summary>
-    private sealed record BuiltApp(FontSet Fonts, AppHost Host, DesktopDevice Device, HttpTransport Http, RondaApp? App);
+    /// <param name="SinceFirstFrame">Runs from the host's first frame, run while the window was being opened.</param>
+    private sealed record BuiltApp(FontSet Fonts, AppHost Host, DesktopDevice Device, HttpTransport Http, RondaApp? App, Stopwatch SinceFirstFrame);
 
     /// <param name="server">The embedded event server, still starting; null when there is none.</param>
     public static int Run(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server = null)
     {
         using var signals = ShutdownSignals.Listen();
         DisplayProbe.EnsureDisplay();
-        // The app needs no window to be built, so it is built while the GL context is being made.
+        // The app needs no window to be built and started, so both happen while the GL context is being made.
         var building = Task.Run(() => Build(options, launch, warn, server));
         var windowFolder = new Ronda.Platform.Storage.DataFolder(launch.DataFolder);
         using var window = DesktopWindow.Open("Ronda", WindowState.Load(windowFolder));
@@ -48,7 +54,7 @@ public static class DesktopRunner
         {
             bool ShowsHome() => StartupReport.Enabled && built.App?.Menu.ScreenActive == Ronda.Client.Navigation.ScreenId.ScreenHome;
             var script = options.ScriptFile is null ? null : InputScript.Load(options.ScriptFile);
-            Loop(options, window, host, () => built.Device.QuitRequested || signals.Requested, () =>
+            Loop(options, window, host, built.SinceFirstFrame, () => built.Device.QuitRequested || signals.Requested, () =>
             {
                 server?.Poll(host, built.App);
                 script?.Step(host, built.App, window, warn);
@@ -62,7 +68,7 @@ public static class DesktopRunner
         return 0;
     }
 
-    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome)
+    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Stopwatch sinceFirstFrame, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome)
     {
         var input = new RaylibInput(command => window.Zoom(command));
         var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate, DisplayWait.TryOpen());
@@ -71,12 +77,15 @@ public static class DesktopRunner
         var trim = IdleTrim.ForThisProcess();
         while (!window.CloseRequested && !quitRequested())
         {
-            float elapsed = (float)pacer.BeginFrame();
+            double sincePrevious = pacer.BeginFrame();
+            // The wait for the window counts in full: the timers started by the host's first frame
+            // (the automatic sign-in's second among them) run in real time from it.
+            float elapsed = (float)(frame == 0 ? sinceFirstFrame.Elapsed.TotalSeconds : Math.Clamp(sincePrevious, 0, MaxFrameSeconds));
             var transform = window.UpdateTransform();
             host.SetCanvasSize(transform.CanvasSize);
             everyFrame();
             input.Flush(host);
-            host.RunFrame(Math.Clamp(elapsed, 0, MaxFrameSeconds));
+            host.RunFrame(elapsed);
             input.UpdateCursor(host.Tree);
 
             frame++;
@@ -103,16 +112,22 @@ public static class DesktopRunner
     private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server)
     {
         var desktop = launch.Desktop;
-        var files = FontLocator.Locate(desktop.FontPath, desktop.BoldFontPath);
-        var fonts = FontSet.Prepare(files, desktop.FontPath != null || desktop.BoldFontPath != null, warn);
-        var host = new AppHost(new FontTextMeasurer(fonts), new RaylibClipboard());
+        // Finding and reading the faces (fontconfig runs twice) overlaps building the app, which measures nothing yet.
+        var reading = Task.Run(() => FontSet.Prepare(FontLocator.Locate(desktop.FontPath, desktop.BoldFontPath),
+            desktop.FontPath != null || desktop.BoldFontPath != null, warn));
+        var host = new AppHost(new FontTextMeasurer(reading), new RaylibClipboard());
         var device = new DesktopDevice();
         var http = new HttpTransport();
         RondaApp? app = null;
         if (options.Gallery) ComponentGallery.Build(host.Tree.Root);
         else if (server is null) app = RondaApp.Build(host, launch.Environment(http, device));
         else app = RondaApp.Build(host, server.Apply(launch).Environment(server.Gate(http), device));
-        return new BuiltApp(fonts, host, device, http, app);
+        // The controllers start here (reading the saved profile, sending the first requests) at the
+        // reference canvas size; the loop's first frame lays the tree out again for the window.
+        // raylib's own font measures nothing before the window is open, so without a font file they wait.
+        var fonts = reading.GetAwaiter().GetResult();
+        if (!fonts.UsesBuiltInFont) host.RunFrame(0);
+        return new BuiltApp(fonts, host, device, http, app, Stopwatch.StartNew());
     }
 
     private static void Write(string file, byte[] png)

@@ -28,6 +28,9 @@ public sealed class DrawListRenderer(FontSet fonts, TextureCache textures, Shape
         Drawn = 0;
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
+            if (commands[i] is { Kind: DrawKind.Text, Text.Length: > 0, Color.A: > 0 } c)
+                fonts.Get(c.Bold).Expect(c.Text, FontTextMeasurer.PixelSize(c.FontSize, transform.Scale));
+        for (int i = 0; i < commands.Count; i++)
             Execute(commands[i], transform);
         if (_clips.IsClipping || _framed) Raylib.EndScissorMode(); // an unbalanced push must not clip the next frame
         textures.EndFrame();

@@ -22,6 +22,7 @@ public sealed class FontFace : IDisposable
     private readonly string _fileType;
     private readonly Dictionary<int, Font> _atlases = [];
     private readonly Dictionary<int, HashSet<int>> _subsets = [];
+    private readonly HashSet<int> _stale = [];
     private readonly Font _builtIn;
 
     private FontFace(byte[]? file, string fileType, FontMetrics metrics, Font builtIn)
@@ -86,15 +87,23 @@ public sealed class FontFace : IDisposable
         return px <= 64 ? px : (px + 2) / 4 * 4;
     }
 
+    /// <summary>
+    /// Notes the glyphs of a text the frame is about to draw: an atlas that lacks several of them is
+    /// then baked once, not once for each line that brings a new one (fourteen times for one screen).
+    /// </summary>
+    public void Expect(ReadOnlySpan<char> text, float pixelSize)
+    {
+        if (_file is null) return;
+        int px = Bucket(pixelSize);
+        if (AddGlyphs(px, text)) _stale.Add(px);
+    }
+
     private Font Atlas(float pixelSize, ReadOnlySpan<char> text)
     {
         if (_file is null) return _builtIn;
         int px = Bucket(pixelSize);
         bool known = _atlases.TryGetValue(px, out var font);
-        if (!_subsets.TryGetValue(px, out var subset)) _subsets[px] = subset = [.. px <= LatinBaseUpTo ? GlyphSet.Latin1 : GlyphSet.Ascii];
-        bool grew = false;
-        foreach (var rune in text.EnumerateRunes())
-            grew |= subset.Add(GlyphSet.Drawn(rune.Value));
+        bool grew = AddGlyphs(px, text) | _stale.Remove(px);
         if (known && !grew) return font;
         if (known)
         {
@@ -102,7 +111,17 @@ public sealed class FontFace : IDisposable
             Raylib.UnloadFont(font);
             _atlases.Remove(px);
         }
-        return TryAtlas(px, [.. subset.Order()]) ?? _atlases.GetValueOrDefault(30); // the 30 px atlas made when the face was checked
+        return TryAtlas(px, [.. _subsets[px].Order()]) ?? _atlases.GetValueOrDefault(30); // the 30 px atlas made when the face was checked
+    }
+
+    /// <summary>True when the text has glyphs that the atlas of that size does not hold yet.</summary>
+    private bool AddGlyphs(int px, ReadOnlySpan<char> text)
+    {
+        if (!_subsets.TryGetValue(px, out var subset)) _subsets[px] = subset = [.. px <= LatinBaseUpTo ? GlyphSet.Latin1 : GlyphSet.Ascii];
+        bool grew = false;
+        foreach (var rune in text.EnumerateRunes())
+            grew |= subset.Add(GlyphSet.Drawn(rune.Value));
+        return grew;
     }
 
     private Font? TryAtlas(int px, int[] cps)

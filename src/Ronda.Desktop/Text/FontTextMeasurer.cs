@@ -7,9 +7,16 @@ namespace Ronda.Desktop.Text;
 /// not depend on the window's scale, so a resize needs no new layout and a line that layout says
 /// fits is drawn within its width.
 /// </summary>
-public sealed class FontTextMeasurer(FontSet fonts) : ITextMeasurer
+public sealed class FontTextMeasurer : ITextMeasurer
 {
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => fonts.Get(bold).Measure(text, fontSize);
+    private readonly Lazy<FontSet> _fonts;
+
+    public FontTextMeasurer(FontSet fonts) => _fonts = new(fonts);
+
+    /// <summary>With faces still being read: the first measurement waits for them, the app's build does not.</summary>
+    public FontTextMeasurer(Task<FontSet> fonts) => _fonts = new(() => fonts.GetAwaiter().GetResult());
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => _fonts.Value.Get(bold).Measure(text, fontSize);
 
     /// <summary>Text is drawn centred in a line this tall (canvas pixels).</summary>
     public float LineHeight(float fontSize) => LineHeightOf(fontSize);

@@ -49,8 +49,12 @@ public sealed class FloorPlanTests
 
         using var offline = Start(b => b.OnJson(ParametrosPath, PlanParameters("plano.png")).On(StandsPath, ScriptedReply.TransportFailure()), first);
         Assert.Equal(["7", "9"], Pins(offline).Select(p => p.Name));
-        Assert.NotNull(Map(offline).Mapa.Bitmap);
         Assert.False(new MessageRobot(offline).IsOpen);
+        // The stored plan holds no pixels until it is drawn, then reads them from its file.
+        var plan = Map(offline).Mapa.Bitmap!;
+        Assert.False(plan.HasPixels);
+        Assert.Equal((64, 40), (plan.Width, plan.Height));
+        Assert.Equal([30, 120, 40, 255], plan.Rgba[..4]);
     }
 
     [Theory]
