@@ -3,6 +3,8 @@
 # server seeded with SIZE participants, beside the cheapest endpoint, with the server's own CPU time
 # per request (steadier than throughput on a shared machine).
 #   dotnet build -c Release src/Ronda.Server && bench/wrk/directory-server.sh [size] [seconds] [connections]
+# SERVER_ARGS adds settings, e.g. SERVER_ARGS="--Ronda:DatabaseEngine=PostgreSQL --Ronda:PostgresConnectionString=Host=...;Database=..."
+# (an empty database of its own: it is seeded).
 set -euo pipefail
 size=${1:-30000}; secs=${2:-5}; conns=${3:-64}
 here=$(cd "$(dirname "$0")" && pwd); root=$(cd "$here/../.." && pwd)
@@ -10,7 +12,7 @@ command -v wrk >/dev/null || { echo "wrk is not installed (apt-get install wrk)"
 server=$(ls "$root"/src/Ronda.Server/bin/Release/net*/Ronda.Server | head -1)
 folder=$(mktemp -d); port=$(( 20000 + RANDOM % 20000 )); url=http://127.0.0.1:$port
 DOTNET_gcServer=1 "$server" --urls $url --chat-port 0 --db "$folder/ronda.db" --app-id bench \
-  --Ronda:DemoPassword=bench-password --Ronda:SeedParticipants=$size --Ronda:LogLevel=Warning > "$folder/server.log" 2>&1 &
+  --Ronda:DemoPassword=bench-password --Ronda:SeedParticipants=$size --Ronda:LogLevel=Warning ${SERVER_ARGS:-} > "$folder/server.log" 2>&1 &
 pid=$!
 trap 'kill $pid 2>/dev/null; wait $pid 2>/dev/null; rm -rf "$folder"' EXIT
 until curl -sf -X POST -H 'APPID: bench' $url/perfil/tipos -d PERCODIGO=0 >/dev/null; do
@@ -25,7 +27,7 @@ list() { echo "PERCODIGO=$code&FLTBUSCAR=$1&PAGINA=$2&SECCODIGO=0&SECSUBCOD=0"; 
 cpu() { awk '{print $14 + $15}' /proc/$pid/stat; }
 run() {
   export WRK_PATH=$2 WRK_BODY=$3
-  wrk -t 4 -c $conns -d 2s -s "$here/post.lua" $url >/dev/null 2>&1   # warm-up
+  wrk -t 4 -c $conns -d ${WARM:-2}s -s "$here/post.lua" $url >/dev/null 2>&1   # warm-up (WARM seconds)
   local before after out n
   before=$(cpu); out=$(wrk -t 8 -c $conns -d ${secs}s -s "$here/post.lua" $url 2>&1 | grep '^WRK'); after=$(cpu)
   n=$(echo "$out" | awk '{print $2}')
