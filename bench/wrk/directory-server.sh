@@ -31,6 +31,7 @@ run() {
   local before after out n
   before=$(cpu); out=$(wrk -t 8 -c $conns -d ${secs}s -s "$here/post.lua" $url 2>&1 | grep '^WRK'); after=$(cpu)
   n=$(echo "$out" | awk '{print $2}')
+  if [ -z "$n" ] || [ "$n" = 0 ]; then printf "  %-24s no request completed (a longer WARM may help)\n" "$1"; return; fi
   printf "  %-24s %s   server cpu %d us/req\n" "$1" "${out#WRK }" $(( (after - before) * 1000000 / $(getconf CLK_TCK) / n ))
 }
 echo "$size participants, $conns connections, $secs s per test, load average $(cut -d' ' -f1 /proc/loadavg)"
