@@ -28,7 +28,10 @@ public sealed class PostgresChatRelay : IChatRelay
     private readonly string _connectionString;
     private readonly string _instance = Guid.NewGuid().ToString("N");
     private readonly ConcurrentDictionary<int, byte> _online = new();
-    private readonly Lock _presenceLock = new();
+    // The listening session's change excludes every presence write; presence writes of different users run side by side.
+    private readonly ReaderWriterLockSlim _sessionLock = new();
+    private readonly object[] _userLocks = [.. Enumerable.Range(0, 64).Select(_ => new object())];
+    private readonly Lock _nextLock = new();
     private PostgresListener? _listener;
     private Action<RelayedLine> _deliverHere = _ => { };
     private int _pid;
@@ -61,7 +64,7 @@ public sealed class PostgresChatRelay : IChatRelay
     {
         get
         {
-            lock (_presenceLock) return _nextListening.Task;
+            lock (_nextLock) return _nextListening.Task;
         }
     }
 
@@ -80,7 +83,8 @@ public sealed class PostgresChatRelay : IChatRelay
     /// <summary>(Again) listening: this session now stands for the users online here.</summary>
     private void Listened(int pid)
     {
-        lock (_presenceLock)
+        _sessionLock.EnterWriteLock();
+        try
         {
             var old = _pid;
             _pid = pid;
@@ -105,6 +109,13 @@ public sealed class PostgresChatRelay : IChatRelay
             {
                 _log.LogWarning("Chat presence not stored: {Error}", ex.Message);
             }
+        }
+        finally
+        {
+            _sessionLock.ExitWriteLock();
+        }
+        lock (_nextLock)
+        {
             _nextListening.TrySetResult();
             _nextListening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
@@ -113,24 +124,38 @@ public sealed class PostgresChatRelay : IChatRelay
     /// <summary>Stored before the registration is taken, so a message stored right after it counts as delivered.</summary>
     public void PresenceChanged(int user, bool online)
     {
-        lock (_presenceLock)
+        // One user's changes in their order.
+        lock (_userLocks[user & 63])
         {
-            if (online) _online[user] = 0;
-            else _online.TryRemove(user, out _);
-            // Not listening yet: the first listening stores everyone online here.
-            if (_pid == 0) return;
+            _sessionLock.EnterReadLock();
             try
             {
-                using var c = _db.Open();
-                if (online)
-                    c.Execute("INSERT INTO chat_presencia (participante, sesion) VALUES (@user, @pid) ON CONFLICT DO NOTHING", new { user, pid = _pid });
-                else
-                    c.Execute("DELETE FROM chat_presencia WHERE participante = @user AND sesion = @pid", new { user, pid = _pid });
+                Store(user, online);
             }
-            catch (Exception ex)
+            finally
             {
-                _log.LogWarning("Chat presence of user {User} not stored: {Error}", user, ex.Message);
+                _sessionLock.ExitReadLock();
             }
+        }
+    }
+
+    private void Store(int user, bool online)
+    {
+        if (online) _online[user] = 0;
+        else _online.TryRemove(user, out _);
+        // Not listening yet: the first listening stores everyone online here.
+        if (_pid == 0) return;
+        try
+        {
+            using var c = _db.Open();
+            if (online)
+                c.Execute("INSERT INTO chat_presencia (participante, sesion) VALUES (@user, @pid) ON CONFLICT DO NOTHING", new { user, pid = _pid });
+            else
+                c.Execute("DELETE FROM chat_presencia WHERE participante = @user AND sesion = @pid", new { user, pid = _pid });
+        }
+        catch (Exception ex)
+        {
+            _log.LogWarning("Chat presence of user {User} not stored: {Error}", user, ex.Message);
         }
     }
 

@@ -27,8 +27,9 @@ public sealed class PostgresListener : IAsyncDisposable
     /// after the first, notifications may have been missed.</param>
     public PostgresListener(string connectionString, string channel, Action<string> onPayload, Action<int> onListening, ILogger log)
     {
-        // Apart from the pool, and kept alive: the listening session must outlive any other use.
-        _connectionString = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 10 }.ConnectionString;
+        // Apart from the pool: the listening session must outlive any other use. The system's TCP keep-alive
+        // finds a dead peer without queries of its own, which a busy server could be slow to answer.
+        _connectionString = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, TcpKeepAlive = true }.ConnectionString;
         _channel = channel;
         _onPayload = onPayload;
         _onListening = onListening;
