@@ -162,7 +162,8 @@ public static class EventServer
         s.AddSingleton(new PictureStore(options.ResolvedPictureFolder));
         PictureFonts.Use(options.FontPath);
         s.AddSingleton<ChatStore>();
-        s.AddSingleton<IChatRelay, LocalChatRelay>();
+        if (options.UsesPostgres) s.AddSingleton<IChatRelay, PostgresChatRelay>();
+        else s.AddSingleton<IChatRelay, LocalChatRelay>();
         s.AddSingleton<ChatServer>();
         s.AddHostedService(sp => sp.GetRequiredService<ChatServer>());
 

@@ -4,7 +4,8 @@ namespace Ronda.Server.Tests;
 
 /// <summary>
 /// The engine of this test project: PostgreSQL. Every test server gets a new database on the cluster
-/// that <see cref="Variable"/> names (an administrator's connection string), dropped with the server.
+/// that <see cref="Variable"/> names (an administrator's connection string), else on one this run
+/// starts itself (<see cref="OwnCluster"/>), dropped with the server.
 /// </summary>
 internal static class TestDatabase
 {
@@ -12,12 +13,14 @@ internal static class TestDatabase
 
     public const string Variable = "RONDA_TEST_POSTGRES";
 
-    public static string? AdminConnectionString =>
-        Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
+    private static readonly Lazy<(string? ConnectionString, string? Failure)> Cluster = new(() =>
+        Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } given ? (given, null) : OwnCluster.Start());
+
+    public static string? AdminConnectionString => Cluster.Value.ConnectionString;
 
     /// <summary>Why the tests of this project do not run here, or null when they do.</summary>
     public static string? SkipReason => AdminConnectionString == null
-        ? $"PostgreSQL run skipped: {Variable} is not set (.ci/run starts a throwaway cluster and sets it; see the README)"
+        ? $"PostgreSQL run skipped: {Variable} is not set and {Cluster.Value.Failure} (see the README)"
         : null;
 
     public static ServerOptions Create(ServerOptions options)

@@ -146,6 +146,19 @@ public sealed class ChallengeTests(ServerFixture server)
         Assert.True((await server.PostAsync(Routes.Desafios, ListForm(1, ChallengeStore.Own))).GetProperty("ERROR").GetBoolean());
     }
 
+    [Theory]
+    [InlineData("ENG", "Agribusiness")]
+    [InlineData("POR", "Agronegócio")]
+    [InlineData("ESP", "Agroindustria")]
+    [InlineData(null, "Agroindustria")]
+    public async Task The_wizard_sectors_come_in_the_asked_language(string? idioma, string first)
+    {
+        (string, string)[] form = idioma is null ? [("PERCODIGO", "0")] : [("PERCODIGO", "0"), ("IDICODIGO", idioma)];
+        var sectores = await server.PostAsync(Routes.DesafiosSectores, form);
+        var sector = sectores.GetProperty("Sectores").EnumerateArray().First();
+        Assert.Equal((1, first), (sector.GetProperty("Codigo").GetInt32(), sector.GetProperty("Descripcion").GetString()));
+    }
+
     [Fact]
     public async Task The_wizard_lists_hold_every_sector_and_area()
     {

@@ -34,6 +34,19 @@ public sealed class DirectoryTests(ServerFixture server)
     }
 
     [Theory]
+    [InlineData("ga")]
+    [InlineData("García an")]
+    public async Task Words_too_short_for_the_index_still_match_inside_names(string search)
+    {
+        var (me, token, _) = await server.SignInAsync("bruno");
+        var rows = await ListAsync(Form(me, search), token);
+        Assert.Contains(rows, r => r.GetProperty("PerCodigo").GetInt32() == 1);
+        var words = Fold(search).Split(' ');
+        Assert.All(rows, r => Assert.All(words, w => Assert.Contains(w,
+            Fold(r.GetProperty("Nombre") + " " + r.GetProperty("Apellido") + " | " + r.GetProperty("Compania") + " | " + r.GetProperty("Cargo")))));
+    }
+
+    [Theory]
     [InlineData("100%")]
     [InlineData("_")]
     [InlineData("' OR 1=1 --")]

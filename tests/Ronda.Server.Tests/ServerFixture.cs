@@ -94,7 +94,11 @@ public sealed class ServerFixture : IAsyncLifetime, IAsyncDisposable
         }
     }
 
-    /// <summary>An open connection to the server's database, whichever its engine.</summary>
+    /// <summary>
+    /// An open connection to the server's database, whichever its engine: these tests also run on
+    /// PostgreSQL (tests/Ronda.Server.Tests.Postgres), so they reach the database through this or
+    /// Database.For(options), never through a SQLite file of their own.
+    /// </summary>
     public System.Data.Common.DbConnection Db() => Server.Database.Open();
 
     /// <summary>Posts a url-encoded form the way the client does and parses the JSON reply.</summary>

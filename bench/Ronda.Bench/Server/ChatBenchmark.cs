@@ -51,7 +51,7 @@ public sealed class ChatBenchmark
         try
         {
             clock.Restart();
-            var logins = await SignInAllAsync(server.BaseUrl, options.DatabasePath, count);
+            var logins = await SignInAllAsync(server.BaseUrl, () => new SqliteConnection("Data Source=" + options.DatabasePath), count);
             Console.WriteLine($"{logins.Count} sign-ins in {clock.Elapsed.TotalSeconds:N1} s");
 
             clock.Restart();
@@ -132,10 +132,10 @@ public sealed class ChatBenchmark
         }
     }
 
-    internal static async Task<List<(int Code, string Name, string Token)>> SignInAllAsync(string baseUrl, string dbPath, int count)
+    internal static async Task<List<(int Code, string Name, string Token)>> SignInAllAsync(string baseUrl, Func<System.Data.IDbConnection> open, int count)
     {
         List<string> users;
-        using (var c = new SqliteConnection("Data Source=" + dbPath))
+        using (var c = open())
             users = c.Query<string>("SELECT usuario FROM participante WHERE usuario IS NOT NULL AND activo <> 0 ORDER BY codigo LIMIT @count", new { count }).AsList();
         using var http = LoadGenerator.Client(64);
         using var gate = new SemaphoreSlim(64);

@@ -34,7 +34,7 @@ public sealed class DirectoryServerBenchmark
             DemoPassword = Password, SeedParticipants = participants, LogLevel = "Warning",
         };
         var seedClock = System.Diagnostics.Stopwatch.StartNew();
-        await using var server = await EventServer.StartAsync(options);
+        var server = await EventServer.StartAsync(options);
         Console.WriteLine($"\n{participants:N0} participants (seeded in {seedClock.Elapsed.TotalSeconds:N1} s)");
         using var http = LoadGenerator.Client(loops);
         try
@@ -75,10 +75,12 @@ public sealed class DirectoryServerBenchmark
                     [new("PERCODIGO", code), new("EXPREG", (1 + n % 12).ToString())], token), b => b.Contains("\"Codigo\"", StringComparison.Ordinal)),
             };
             var warm = TimeSpan.FromSeconds(1);
-            foreach (var t in tests) await LoadGenerator.RunAsync("warm-up", http, loops, 2_000_000, warm, t.Make, t.Check);
+            // The checks read the envelope and the first row, within the reply's first 2 kB.
+            const int checkedBytes = 2048;
+            foreach (var t in tests) await LoadGenerator.RunAsync("warm-up", http, loops, 2_000_000, warm, t.Make, t.Check, checkedBytes);
             var results = new List<LoadGenerator.Result>();
             foreach (var t in tests)
-                results.Add(await LoadGenerator.RunAsync(t.Name, http, loops, 2_000_000, TimeSpan.FromSeconds(seconds), t.Make, t.Check));
+                results.Add(await LoadGenerator.RunAsync(t.Name, http, loops, 2_000_000, TimeSpan.FromSeconds(seconds), t.Make, t.Check, checkedBytes));
             foreach (var res in results)
                 Console.WriteLine($"  {res}   {res.PerSecond / results[0].PerSecond,5:P0} of cheapest");
         }

@@ -28,10 +28,11 @@ public static class LoadGenerator
 
     /// <summary>
     /// Runs the load. makeRequest gets the loop index and the request number; check says whether
-    /// a reply body is a success.
+    /// a reply body is a success, seeing at most its first checkedBytes: a check that needs only the
+    /// start of a large reply spares this process (and an in-process server's collector) a large string.
     /// </summary>
     public static async Task<Result> RunAsync(string name, HttpClient http, int loops, int maxRequests, TimeSpan maxTime,
-        Func<int, int, HttpRequestMessage> makeRequest, Func<string, bool> check)
+        Func<int, int, HttpRequestMessage> makeRequest, Func<string, bool> check, int checkedBytes = int.MaxValue)
     {
         var latencies = new double[maxRequests];
         var issued = -1;
@@ -49,8 +50,8 @@ public static class LoadGenerator
                 {
                     using var request = makeRequest(loop, n);
                     using var response = await http.SendAsync(request);
-                    var body = await response.Content.ReadAsStringAsync();
-                    if (!check(body)) Interlocked.Increment(ref failures);
+                    var body = await response.Content.ReadAsByteArrayAsync();
+                    if (!check(System.Text.Encoding.UTF8.GetString(body, 0, Math.Min(body.Length, checkedBytes)))) Interlocked.Increment(ref failures);
                 }
                 catch (Exception)
                 {

@@ -14,7 +14,8 @@ namespace Ronda.Bench.Server;
 /// from closed loops spread over the instances. Reports each stream's throughput and p99, the
 /// growth over the sizes and what the second instance adds.
 /// Args: [seconds per phase, default 10] [sizes, default 300,5000,50000] [chat connections, default 2000]
-/// [chat lines per second, default 1000] [instance counts, default 1,2] [engine settings: Key=value,...].
+/// [chat lines per second, default 1000] [instance counts, default 1,2] [PostgreSQL administrator connection string:
+/// each size then gets a new database on that server, dropped after; without it, a SQLite file].
 /// </summary>
 public sealed class ScaleBenchmark
 {
@@ -31,13 +32,14 @@ public sealed class ScaleBenchmark
         var chatCount = args.Length > 2 ? int.Parse(args[2]) : 2000;
         var lineRate = args.Length > 3 ? int.Parse(args[3]) : 1000;
         var instanceCounts = args.Length > 4 ? args[4].Split(',').Select(int.Parse).ToArray() : [1, 2];
-        var engine = args.Length > 5 ? args[5].Split(',').Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]) : [];
+        var admin = args.Length > 5 ? args[5] : null;
         Console.WriteLine($"Scale benchmark: {seconds} s per phase, {chatCount} chat connections, {lineRate} chat lines/s, " +
-                          $"{Environment.ProcessorCount} cores, load average {LoadAverage()}");
+                          $"{Environment.ProcessorCount} cores, {(admin == null ? "SQLite" : "PostgreSQL")}, load average {LoadAverage()}");
         var summary = new List<string>();
         foreach (var size in sizes)
         {
             var folder = Path.Combine(Path.GetTempPath(), "ronda-bench-scale-" + Guid.NewGuid().ToString("N"));
+            var engine = admin == null ? [] : PostgresDatabase.Create(admin);
             try
             {
                 var totals = new Dictionary<int, double>();
@@ -52,6 +54,7 @@ public sealed class ScaleBenchmark
             }
             finally
             {
+                if (admin != null) PostgresDatabase.Drop(admin, engine);
                 try { Directory.Delete(folder, true); } catch (IOException) { }
             }
         }
@@ -93,7 +96,8 @@ public sealed class ScaleBenchmark
             // Fewer than all, so the sign-in stream's users (the last ones) never push these users' sessions out;
             // a whole number per instance, so that every chat line's receiver is where the benchmark means it to be.
             var count = Math.Min(chatCount, size * 3 / 4);
-            var users = await ChatBenchmark.SignInAllAsync(servers[0].BaseUrl, settings["DatabasePath"], count - count % instanceCount);
+            using var db = Ronda.Server.Storage.Database.For(Options(settings));
+            var users = await ChatBenchmark.SignInAllAsync(servers[0].BaseUrl, db.Open, count - count % instanceCount);
             using var gate = new SemaphoreSlim(256);
             peers.AddRange(await Task.WhenAll(users.Select(async (u, i) =>
             {
@@ -104,7 +108,7 @@ public sealed class ScaleBenchmark
             Console.WriteLine($"  {users.Count} signed in and registered for chat in {clock.Elapsed.TotalSeconds:N1} s");
 
             using var http = LoadGenerator.Client(256);
-            var devices = await DeviceCredentialsAsync(http, servers[0].BaseUrl, settings["DatabasePath"], SignInLoops);
+            var devices = await DeviceCredentialsAsync(http, servers[0].BaseUrl, db, SignInLoops);
             var slots = await SlotsAsync(http, servers[0].BaseUrl, users[0], users[1]);
             var streams = Streams(servers, users, devices, slots, size);
 
@@ -220,10 +224,11 @@ public sealed class ScaleBenchmark
     }
 
     /// <summary>Device credentials of users outside the chat's, one per sign-in loop.</summary>
-    private static async Task<List<(string User, string Credential)>> DeviceCredentialsAsync(HttpClient http, string baseUrl, string dbPath, int count)
+    private static async Task<List<(string User, string Credential)>> DeviceCredentialsAsync(HttpClient http, string baseUrl,
+        Ronda.Server.Storage.Database db, int count)
     {
         List<string> names;
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + dbPath))
+        using (var c = db.Open())
             names = Dapper.SqlMapper.Query<string>(c, "SELECT usuario FROM participante WHERE usuario IS NOT NULL AND activo <> 0 ORDER BY codigo DESC LIMIT @count",
                 new { count }).ToList();
         var result = new List<(string, string)>();
@@ -242,6 +247,16 @@ public sealed class ScaleBenchmark
             [new("PERCODSOL", $"{a.Code}"), new("PERCODDST", $"{b.Code}")], a.Token));
         var json = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement;
         return [.. json.GetProperty("Disponibilidad").EnumerateArray().Select(d => d.GetProperty("Fecha").GetString() + "-" + d.GetProperty("Hora").GetString())];
+    }
+
+    /// <summary>The settings as the server binds them, for opening its database from here.</summary>
+    private static ServerOptions Options(Dictionary<string, string> settings)
+    {
+        var options = new ServerOptions();
+        foreach (var (key, value) in settings)
+            if (typeof(ServerOptions).GetProperty(key) is { CanWrite: true } p)
+                p.SetValue(options, Convert.ChangeType(value, p.PropertyType, CultureInfo.InvariantCulture));
+        return options;
     }
 
     private static string LoadAverage()

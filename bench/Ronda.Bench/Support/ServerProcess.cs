@@ -38,11 +38,21 @@ public sealed partial class ServerProcess : IDisposable
         {
             if (Listening().Match(line) is { Success: true } m)
             {
-                _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                _ = ShowProblemsAsync(process.StandardOutput);
                 return new ServerProcess(process, m.Groups[1].Value, int.Parse(m.Groups[2].Value));
             }
         }
         throw new InvalidOperationException("The server process ended before it listened");
+    }
+
+    /// <summary>Reads the rest of the log (a full pipe would stop the server) and shows its first warnings and errors.</summary>
+    private static async Task ShowProblemsAsync(StreamReader log)
+    {
+        var shown = 0;
+        while (await log.ReadLineAsync() is { } line)
+            if ((line.Contains(" warn: ", StringComparison.Ordinal) || line.Contains(" fail: ", StringComparison.Ordinal) || line.Contains(" crit: ", StringComparison.Ordinal))
+                && shown++ < 10)
+                Console.WriteLine("  server: " + (line.Length > 300 ? line[..300] : line));
     }
 
     [GeneratedRegex(@"Event server listening on (http://[0-9.]+:[0-9]+); chat server on [0-9.]+:([0-9]+)")]

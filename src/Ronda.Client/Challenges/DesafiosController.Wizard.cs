@@ -88,7 +88,8 @@ public sealed partial class DesafiosController
     /// </summary>
     public void loadDesafiosSectores()
     {
-        CatalogueRequest.Send<SectoresResponse>(this, ApiNameSectores, SectoresLog, SectoresFailure, call => call.Int("PERCODIGO", 0), reply =>
+        CatalogueRequest.Send<SectoresResponse>(this, ApiNameSectores, SectoresLog, SectoresFailure,
+            call => call.Int("PERCODIGO", 0).Text("IDICODIGO", appController.perfilController.User.Idioma), reply =>
         {
             Sectores = reply.Sectores ?? [];
             if (objSectoresBase.Parent is not { } parent) return;

@@ -61,7 +61,6 @@ public sealed class ReunionesController : FeatureController
 
     public void loadReuniones()
     {
-        TranslateOptions(TipoPerfil);
         if (Content.GetComponent<GridLayout>() is { } grid) grid.Enabled = false;
         Content.MarkLayoutDirty();
         winDesafioSolucion.LocalPosition = MessageController.Hidden;
@@ -151,19 +150,6 @@ public sealed class ReunionesController : FeatureController
         // A meeting is over once its slot has ended; at the exact end time it is not yet.
         var end = EventTime.End(d.ReunionFecha, d.Hora, minutes);
         row.Find(MeetingNodes.RowBloqueo)?.SetActive(end is { } e && e < now);
-    }
-
-    private string[]? _tipoOptions;
-
-    /// <summary>The filter's choices in the current language (the layout writes them in Spanish).</summary>
-    private void TranslateOptions(Dropdown dropdown)
-    {
-        _tipoOptions ??= [.. dropdown.Options];
-        int value = dropdown.Value;
-        dropdown.ClearOptions();
-        dropdown.AddOptions(_tipoOptions.Select(o => appController.idiomaController?.traducirMensaje(o) ?? o));
-        dropdown.SetValueWithoutNotify(value);
-        dropdown.RefreshShownValue();
     }
 
     private UiColor? ColorFor(int estadoTipo) => estadoTipo switch

@@ -69,7 +69,7 @@ public static class CatalogueEndpoints
     }
 
     /// <summary>A catalogue list with each description in the asked language where a translation exists.</summary>
-    private static List<CodigoDescripcion> Translated(Database db, string catalogo, string baseQuery, int? parent, string idioma)
+    internal static List<CodigoDescripcion> Translated(Database db, string catalogo, string baseQuery, int? parent, string idioma)
     {
         using var c = db.Open();
         return c.Query<CodigoDescripcion>(

@@ -32,7 +32,12 @@ public static class ChallengeEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        return cache.Json("desafios|sectores", () => new SectoresResponse { Sectores = Plain(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM sector ORDER BY codigo") });
+        // A client that sends no language gets the base names, as before.
+        var idioma = form.TextOrEmpty("IDICODIGO").Trim();
+        return cache.Json("desafios|sectores|" + idioma, () => new SectoresResponse
+        {
+            Sectores = CatalogueEndpoints.Translated(db, "sector", "SELECT codigo, descripcion FROM sector", null, idioma),
+        });
     }
 
     private static async Task<IResult> Areas(HttpContext ctx, Database db, ReplyCache cache)

@@ -95,22 +95,18 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         return (where.ToString(), args);
     }
 
-    /// <summary>Every word must occur in the folded name, company or position: indexed words through the trigram index.</summary>
+    /// <summary>Every word must occur in the folded name, company or position: indexed words through the engine's trigram index.</summary>
     private static void AddSearch(StringBuilder where, DynamicParameters args, string folded, SqlDialect dialect)
     {
         var words = folded.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(MaxSearchWords).ToList();
-        var indexed = dialect.HasParticipantTextIndex ? words.Where(w => w.Length >= MinIndexedWord).ToList() : [];
-        if (indexed.Count > 0)
-        {
-            // Each word is one quoted phrase, so nothing the user types is read as query syntax.
-            where.Append(" AND p.codigo IN (SELECT rowid FROM participante_fts WHERE participante_fts MATCH @match)");
-            args.Add("match", string.Join(' ', indexed.Select(w => "\"" + w.Replace("\"", "\"\"") + "\"")));
-        }
-        var scanned = words.Except(indexed).ToList();
+        var indexed = words.Where(w => w.Length >= MinIndexedWord).ToList();
+        if (indexed.Count > 0) where.Append(" AND ").Append(dialect.ParticipantTextContains(indexed, args));
+        // Too short for a trigram: these narrow what the index found, or scan the list alone.
+        var scanned = words.Where(w => w.Length < MinIndexedWord).ToList();
         for (var i = 0; i < scanned.Count; i++)
         {
             where.Append($" AND p.busqueda LIKE @w{i} ESCAPE '\\'");
-            args.Add("w" + i, "%" + EscapeLike(scanned[i]) + "%");
+            args.Add("w" + i, SqlDialect.ContainsPattern(scanned[i]));
         }
     }
 
@@ -143,6 +139,4 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
             return true;
         });
 
-    private static string EscapeLike(string text) =>
-        text.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_");
 }

@@ -56,5 +56,10 @@ public sealed class PostgresDialect : SqlDialect
         _ => error.InnerException is { } inner && IsOutage(inner),
     };
 
-    public override bool HasParticipantTextIndex => false;
+    // LIKE over the search text is answered by its pg_trgm index.
+    public override string ParticipantTextContains(IReadOnlyList<string> words, DynamicParameters args)
+    {
+        for (var i = 0; i < words.Count; i++) args.Add("t" + i, ContainsPattern(words[i]));
+        return string.Join(" AND ", words.Select((_, i) => $"p.busqueda LIKE @t{i} ESCAPE '\\'"));
+    }
 }

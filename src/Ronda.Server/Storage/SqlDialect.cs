@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dapper;
 
 namespace Ronda.Server.Storage;
 
@@ -47,6 +48,13 @@ public abstract class SqlDialect
     /// <summary>The database cannot be reached (down, restarting, connection lost): worth a retry later.</summary>
     public abstract bool IsOutage(Exception error);
 
-    /// <summary>Whether participants carry a trigram index for substring search (words of three characters or more).</summary>
-    public abstract bool HasParticipantTextIndex { get; }
+    /// <summary>
+    /// "The folded search text of participant <c>p</c> contains every one of <paramref name="words"/>" (folded,
+    /// three characters or more), answered through the engine's trigram index; the values go into <paramref name="args"/>.
+    /// </summary>
+    public abstract string ParticipantTextContains(IReadOnlyList<string> words, DynamicParameters args);
+
+    /// <summary>A pattern for <c>LIKE ... ESCAPE '\'</c> that matches any text containing <paramref name="text"/>.</summary>
+    public static string ContainsPattern(string text) =>
+        "%" + text.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%";
 }

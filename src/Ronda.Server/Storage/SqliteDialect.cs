@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace Ronda.Server.Storage;
@@ -32,5 +33,10 @@ public sealed class SqliteDialect : SqlDialect
     // The file is always there: a locked database waits for its busy timeout instead.
     public override bool IsOutage(Exception error) => false;
 
-    public override bool HasParticipantTextIndex => true;
+    // The FTS5 trigram table; each word is one quoted phrase, so nothing the user types is read as query syntax.
+    public override string ParticipantTextContains(IReadOnlyList<string> words, DynamicParameters args)
+    {
+        args.Add("match", string.Join(' ', words.Select(w => "\"" + w.Replace("\"", "\"\"") + "\"")));
+        return "p.codigo IN (SELECT rowid FROM participante_fts WHERE participante_fts MATCH @match)";
+    }
 }

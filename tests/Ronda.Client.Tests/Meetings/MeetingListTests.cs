@@ -49,6 +49,27 @@ public sealed class MeetingListTests
 
     private static bool Shown(TestApp t, int otro, string child) => Row(t, otro).Require(child).ActiveSelf;
 
+    [Fact]
+    public void The_meeting_filter_follows_a_language_applied_twice_as_the_first_profile_save_does()
+    {
+        const string idiomas = """
+            {"ERROR":false,"MESSAGE":"","EXCEPTION":"","Idiomas":[
+              {"Codigo":"ESP","Descripcion":"ESPAÑOL","Traducciones":[]},
+              {"Codigo":"ENG","Descripcion":"ENGLISH","Traducciones":[{"Codigo":"Todas las reuniones","Valor":"All meetings"}]}]}
+            """;
+        using var t = Open(List(), script: b => b.OnJson("/idiomas", idiomas));
+        var idioma = t.App.Controller<Ronda.Client.Content.IdiomaController>();
+        var filtro = t.Screen(ScreenId.ScreenRecibidas).Require(MeetingNodes.TipoPerfiles).RequireComponent<Dropdown>();
+        foreach (var (language, shown) in new[] { ("ENG", "All meetings"), ("ENG", "All meetings"), ("ESP", "Todas las reuniones") })
+        {
+            t.Host.Execute(() => idioma.traducirPantalla(language));
+            t.Host.Execute(() => t.Menu.showReuniones());
+            t.Settle();
+            Assert.Equal(shown, filtro.Caption!.Text);
+            Assert.Equal("Todas las reuniones", filtro.CaptionText);
+        }
+    }
+
     [Theory]
     [InlineData(2, 0, false, true)]
     [InlineData(1, 1, false, true)]

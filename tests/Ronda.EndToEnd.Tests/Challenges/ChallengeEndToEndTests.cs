@@ -29,6 +29,17 @@ public sealed class ChallengeEndToEndTests(EventServerFixture server) : IClassFi
     }
 
     [Fact]
+    public async Task The_wizard_names_the_sectors_in_the_language_of_the_participant()
+    {
+        using var bruno = await SignedIn("bruno");
+        Assert.Equal("POR", bruno.Perfil.User.Idioma);
+        bruno.Host.Execute(() => bruno.Menu.showCrearDesafiosP2());
+        bruno.Settle();
+        var row = bruno.Screen(ScreenId.ScreenDesafiosP2).Require($"{DesafiosNodes.Content}/{DesafiosNodes.SectorPrefix}1");
+        Assert.Equal("Agronegócio", Text(row, "Label"));
+    }
+
+    [Fact]
     public async Task A_challenge_published_by_one_participant_is_answered_by_another_through_the_slot_grid()
     {
         var titulo = "Sensores para invernaderos";

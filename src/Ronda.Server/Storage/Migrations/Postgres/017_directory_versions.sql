@@ -14,8 +14,18 @@ ALTER TABLE participante ADD COLUMN version BIGINT NOT NULL DEFAULT 1;
 DROP INDEX participante_listado;
 CREATE INDEX participante_listado ON participante (orden, codigo, version) WHERE usuario_clave IS NOT NULL;
 
-CREATE FUNCTION directorio_siguiente() RETURNS BIGINT LANGUAGE sql AS $$
-    UPDATE directorio_version SET version = version + 1 WHERE id = 1 RETURNING version
+-- One advance per transaction, shared by everything it changes: each further update of the counter's
+-- row in one transaction would leave one more row version to walk past (a seed makes hundreds of thousands).
+CREATE FUNCTION directorio_siguiente() RETURNS BIGINT LANGUAGE plpgsql AS $$
+DECLARE
+    v TEXT := current_setting('ronda.directorio_version', true);
+BEGIN
+    IF v IS NULL OR v = '' THEN
+        UPDATE directorio_version SET version = version + 1 WHERE id = 1 RETURNING version INTO v;
+        PERFORM set_config('ronda.directorio_version', v, true);
+    END IF;
+    RETURN v::BIGINT;
+END
 $$;
 
 CREATE FUNCTION directorio_cambio() RETURNS trigger LANGUAGE plpgsql AS $$
@@ -86,3 +96,8 @@ CREATE TRIGGER categoria_version_au AFTER UPDATE OF descripcion ON categoria FOR
 
 -- The partners' and community lists are made of classes.
 CREATE TRIGGER lista_clase_version AFTER INSERT OR UPDATE OR DELETE ON lista_clase FOR EACH ROW EXECUTE FUNCTION directorio_cambio();
+
+-- Substring search through a trigram index over the search text, which the server stores folded (lower
+-- case, accents removed) exactly as it folds what is searched, so both engines match alike.
+CREATE EXTENSION IF NOT EXISTS pg_trgm;
+CREATE INDEX participante_busqueda_trigramas ON participante USING gin (busqueda gin_trgm_ops);
