@@ -29,6 +29,20 @@ public class MessageDialogTests
     }
 
     [Fact]
+    public void A_long_message_is_drawn_whole_inside_its_box()
+    {
+        using var t = TestApp.Start();
+        const string message = "Calendario guardado en:\n/home/usuario/ronda-reuniones.ics\nPara mantenerlo al día, suscríbase a:\n" +
+            "http://127.0.0.1:36317/calendario/1/K-hEzAVsQepHK3qlPIRaXQX_6I7T4zyNLw0s8dQ2Vb3kZr";
+        t.Message.showMessageAceptar(message);
+        t.Pump();
+        var box = t.Message.ScreenMessage.Require(MessageNodes.Texto).Rect;
+        var lines = t.Host.DrawList.Commands.Where(c => c.Kind == Ronda.Platform.Ui.DrawKind.Text && box.Intersects(c.Rect)).ToList();
+        Assert.Equal(string.Concat(message.Where(c => !char.IsWhiteSpace(c))), string.Concat(lines.SelectMany(l => l.Text!).Where(c => !char.IsWhiteSpace(c))));
+        Assert.All(lines, l => Assert.True(l.Rect.Y >= box.Y - 0.5f && l.Rect.Y + l.Rect.H <= box.Y + box.H + 0.5f, $"\"{l.Text}\" leaves the box"));
+    }
+
+    [Fact]
     public void Accepting_a_question_closes_it_then_runs_its_operation_with_the_argument()
     {
         using var t = TestApp.Start();
