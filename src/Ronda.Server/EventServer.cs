@@ -61,7 +61,7 @@ public static class EventServer
             Prepare(app);
             return true;
         }
-        catch (Exception e) when (db.Dialect.IsOutage(e) || e is ApiException { StatusCode: StatusCodes.Status503ServiceUnavailable })
+        catch (Exception e) when (db.Dialect.IsOutage(e) || db.Dialect.IsBusy(e) || e is ApiException { StatusCode: StatusCodes.Status503ServiceUnavailable })
         {
             return false;
         }

@@ -73,6 +73,35 @@ public sealed class StorageTests
         Assert.Equal(Migrator.ScriptsOf(SqliteDialect.Instance).Select(s => s.Version), Migrator.ScriptsOf(PostgresDialect.Instance).Select(s => s.Version));
     }
 
+    /// <summary>
+    /// Only a lost PostgreSQL server spaces the next attempts and drops the pool; one that is merely slow
+    /// (the pool used up, a query or lock wait out of time) fails that request alone.
+    /// </summary>
+    [Theory]
+    [InlineData("refused", true, false)]
+    [InlineData("connection reset", true, false)]
+    [InlineData("admin shutdown", true, false)]
+    [InlineData("pool used up", false, true)]
+    [InlineData("read timed out", false, true)]
+    [InlineData("statement cancelled", false, true)]
+    [InlineData("too many connections", false, true)]
+    [InlineData("unique key", false, false)]
+    public void PostgreSQL_failures_are_told_apart_as_lost_busy_or_neither(string failure, bool outage, bool busy)
+    {
+        Exception error = failure switch
+        {
+            "refused" => new Npgsql.NpgsqlException("Failed to connect", new System.Net.Sockets.SocketException(111)),
+            "connection reset" => new Npgsql.NpgsqlException("Exception while reading from stream", new IOException("reset")),
+            "admin shutdown" => new Npgsql.PostgresException("terminating", "FATAL", "FATAL", Npgsql.PostgresErrorCodes.AdminShutdown),
+            "pool used up" => new Npgsql.NpgsqlException("The connection pool has been exhausted", new TimeoutException()),
+            "read timed out" => new Npgsql.NpgsqlException("Exception while reading from stream", new TimeoutException("Timeout during reading attempt")),
+            "statement cancelled" => new Npgsql.PostgresException("canceling statement", "ERROR", "ERROR", Npgsql.PostgresErrorCodes.QueryCanceled),
+            "too many connections" => new Npgsql.PostgresException("too many", "FATAL", "FATAL", Npgsql.PostgresErrorCodes.TooManyConnections),
+            _ => new Npgsql.PostgresException("duplicate key", "ERROR", "ERROR", Npgsql.PostgresErrorCodes.UniqueViolation),
+        };
+        Assert.Equal((outage, busy), (PostgresDialect.Instance.IsOutage(error), PostgresDialect.Instance.IsBusy(error)));
+    }
+
     [Fact]
     public void The_seed_number_decides_the_demo_event()
     {

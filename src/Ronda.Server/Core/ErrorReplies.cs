@@ -29,12 +29,15 @@ public static class ErrorReplies
                     BadHttpRequestException bad => (bad.StatusCode, "Solicitud inválida"),
                     InvalidDataException => (StatusCodes.Status413PayloadTooLarge, "Solicitud demasiado grande"),
                     // A connection lost in the middle of a query: its transaction was rolled back by the server.
-                    _ when db.Dialect.IsOutage(error) => (StatusCodes.Status503ServiceUnavailable, Storage.Database.Unavailable),
+                    _ when db.Dialect.IsOutage(error) || db.Dialect.IsBusy(error) => (StatusCodes.Status503ServiceUnavailable, Storage.Database.Unavailable),
                     _ => (StatusCodes.Status500InternalServerError, "Error interno del servidor"),
                 };
-                if (status == StatusCodes.Status503ServiceUnavailable && error is not ApiException) db.LostConnection();
+                // Only a lost server spaces the next attempts; a busy one is tried again by the next request.
+                bool lost = status == StatusCodes.Status503ServiceUnavailable && error is not ApiException && db.Dialect.IsOutage(error);
+                if (lost) db.LostConnection();
                 if (status == StatusCodes.Status503ServiceUnavailable)
-                    log.LogWarning("Request {Method} {Path} refused: database unreachable ({Reason})", ctx.Request.Method, ctx.Request.Path, (error.InnerException ?? error).Message);
+                    log.LogWarning("Request {Method} {Path} refused: database {State} ({Reason})", ctx.Request.Method, ctx.Request.Path,
+                        error is ApiException || lost ? "unreachable" : "busy", (error.InnerException ?? error).Message);
                 else if (status >= 500) log.LogError(error, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
                 ctx.Response.Clear();
                 await Wire.WriteErrorAsync(ctx, status, message);

@@ -48,7 +48,7 @@ public sealed class SessionStore : IAsyncDisposable
         {
             Prune();
         }
-        catch (Exception e) when (e is ApiException { StatusCode: StatusCodes.Status503ServiceUnavailable } || state.Db.Dialect.IsOutage(e))
+        catch (Exception e) when (e is ApiException { StatusCode: StatusCodes.Status503ServiceUnavailable } || state.Db.Dialect.IsOutage(e) || state.Db.Dialect.IsBusy(e))
         {
             // A PostgreSQL server down at start-up (or not migrated yet): the start-up prunes once it answers.
         }

@@ -46,14 +46,24 @@ public sealed class PostgresDialect : SqlDialect
 
     public override bool IsUniqueViolation(Exception error) => error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
+    // A time-out is not an outage: under load the pool or a lock wait runs out of time while the server is
+    // up, and taking that for a lost server would refuse every request and drop every pooled connection.
     public override bool IsOutage(Exception error) => error switch
     {
         PostgresException pg => pg.SqlState.StartsWith("08", StringComparison.Ordinal) // connection exceptions
-            || pg.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
-                or PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.TooManyConnections,
-        NpgsqlException npgsql => npgsql.IsTransient || npgsql.InnerException is SocketException or IOException or TimeoutException,
+            || pg.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow,
+        NpgsqlException npgsql when IsBusy(npgsql) => false,
+        NpgsqlException npgsql => npgsql.IsTransient || npgsql.InnerException is SocketException or IOException,
         SocketException or EndOfStreamException => true,
         _ => error.InnerException is { } inner && IsOutage(inner),
+    };
+
+    public override bool IsBusy(Exception error) => error switch
+    {
+        PostgresException pg => pg.SqlState is PostgresErrorCodes.TooManyConnections or PostgresErrorCodes.QueryCanceled
+            or PostgresErrorCodes.LockNotAvailable,
+        NpgsqlException npgsql => npgsql.InnerException is TimeoutException,
+        _ => error.InnerException is { } inner && IsBusy(inner),
     };
 
     // LIKE over the search text is answered by its pg_trgm index.

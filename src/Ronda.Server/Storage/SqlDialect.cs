@@ -49,6 +49,12 @@ public abstract class SqlDialect
     public abstract bool IsOutage(Exception error);
 
     /// <summary>
+    /// The database is reachable but did not answer in time (every pooled connection in use, a query or a
+    /// lock wait over its time-out): this request fails, the next ones still try.
+    /// </summary>
+    public abstract bool IsBusy(Exception error);
+
+    /// <summary>
     /// "The folded search text of participant <c>p</c> contains every one of <paramref name="words"/>" (folded,
     /// three characters or more), answered through the engine's trigram index; the values go into <paramref name="args"/>.
     /// </summary>

@@ -33,6 +33,8 @@ public sealed class SqliteDialect : SqlDialect
     // The file is always there: a locked database waits for its busy timeout instead.
     public override bool IsOutage(Exception error) => false;
 
+    public override bool IsBusy(Exception error) => false;
+
     // The FTS5 trigram table; each word is one quoted phrase, so nothing the user types is read as query syntax.
     public override string ParticipantTextContains(IReadOnlyList<string> words, DynamicParameters args)
     {
