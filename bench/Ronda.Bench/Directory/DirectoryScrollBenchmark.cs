@@ -21,6 +21,20 @@ public sealed class DirectoryScrollBenchmark
 
     public static void Run()
     {
+        Headless();
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("with the renderer: skipped, no display (run under xvfb-run -a -s '-screen 0 800x1400x24')");
+            return;
+        }
+        WithRenderer();
+    }
+
+    // Each run in a method of its own: a method that runs once is not optimised, so its locals (the
+    // headless client and its 5,000 rows) would stay reachable, and counted, until it returns.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Headless()
+    {
         string data = System.IO.Directory.CreateTempSubdirectory("ronda-bench-scroll-").FullName;
         try
         {
@@ -39,12 +53,11 @@ public sealed class DirectoryScrollBenchmark
         {
             try { System.IO.Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
 
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("with the renderer: skipped, no display (run under xvfb-run -a -s '-screen 0 800x1400x24')");
-            return;
-        }
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void WithRenderer()
+    {
         string data2 = System.IO.Directory.CreateTempSubdirectory("ronda-bench-scroll-").FullName;
         try
         {

@@ -133,7 +133,7 @@ public sealed partial class MenuController
             PerfilViews.SetText(info, "contacto", p.Nombre + " " + p.Apellido);
             PerfilViews.SetText(info, "area", p.AreaDescripcion);
             PerfilViews.SetText(info, "industria", p.IndustriaDescripcion);
-            PerfilViews.SetText(info, PerfilNodes.Cargo, p.Cargo);
+            PerfilViews.SetText(info, PerfilNodes.Cargo, appController.idiomaController.traducirMensaje(p.Cargo));
             PerfilViews.ShowPicture(info, p.ImgAvatar, p.TxAvatar, dir.avatarNull);
         }
         ShowAtOrigin(screen);

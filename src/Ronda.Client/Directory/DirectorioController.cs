@@ -211,7 +211,8 @@ public sealed class DirectorioController : FeatureController
     {
         SetText(row, DirectorioNodes.RowNombre, dir.Nombre + " " + dir.Apellido);
         SetText(row, DirectorioNodes.RowEmpresa, dir.Compania);
-        SetText(row, DirectorioNodes.RowCargo, dir.Cargo);
+        // A position from the profile's fixed list is stored in Spanish; free text has no entry and stays.
+        SetText(row, DirectorioNodes.RowCargo, appController.idiomaController.traducirMensaje(dir.Cargo));
         var motivo = tipoBusqueda == Recomendados ? Motivo(dir) : "";
         SetText(row, DirectorioNodes.RowMotivo, motivo);
         row.Find(DirectorioNodes.RowMotivo)?.SetActive(motivo != "");

@@ -22,7 +22,7 @@ public sealed partial class MenuController
             if (record.PerCodigo != percodigo) continue;
             var shown = record;
             PerfilViews.SetText(info, PerfilNodes.Nombre, shown.Nombre + " " + shown.Apellido);
-            PerfilViews.SetText(info, PerfilNodes.Cargo, shown.Cargo);
+            PerfilViews.SetText(info, PerfilNodes.Cargo, appController.idiomaController.traducirMensaje(shown.Cargo));
             PerfilViews.SetText(info, PerfilNodes.Empresa, shown.Compania);
             PerfilViews.SetText(info, PerfilNodes.PaisTexto, shown.PaisDescripcion);
             PerfilViews.SetText(info, PerfilNodes.Descripcion, PerfilViews.InterestsText(shown.Sectores));

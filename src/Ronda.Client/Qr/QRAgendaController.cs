@@ -66,12 +66,12 @@ public sealed partial class QRAgendaController : FeatureController
     /// <summary>The row builder: one row per contact of <see cref="QRAgenda"/>.</summary>
     public void crearFilas() => _list.BuildRows();
 
-    private static void FillRow(UiNode row, QRAgendaData d)
+    private void FillRow(UiNode row, QRAgendaData d)
     {
         QRPuntosController.SetText(row, QrNodes.RowNombre, d.Nombre + " " + d.Apellido);
         QRPuntosController.SetText(row, QrNodes.RowEmpresa, d.Compania);
         QRPuntosController.SetText(row, QrNodes.RowTelefono, d.Telefono);
         QRPuntosController.SetText(row, QrNodes.RowCorreo, d.Correo);
-        QRPuntosController.SetText(row, QrNodes.RowCargo, d.Cargo);
+        QRPuntosController.SetText(row, QrNodes.RowCargo, appController.idiomaController.traducirMensaje(d.Cargo));
     }
 }

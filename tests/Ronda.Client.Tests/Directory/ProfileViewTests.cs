@@ -40,6 +40,25 @@ public sealed class ProfileViewTests
     private static string Text(TestApp t, string path) => Info(t).Require(path).RequireComponent<Label>().Text;
 
     [Fact]
+    public void A_position_from_the_fixed_list_shows_in_the_language_and_free_text_as_written()
+    {
+        const string idiomas = """
+            {"ERROR":false,"MESSAGE":"","EXCEPTION":"","Idiomas":[
+              {"Codigo":"ESP","Descripcion":"ESPAÑOL","Traducciones":[]},
+              {"Codigo":"ENG","Descripcion":"ENGLISH","Traducciones":[{"Codigo":"Consultor","Valor":"Consultant"}]}]}
+            """;
+        var (t, dir) = Open(Page(Person(5, cargo: "Consultor"), Person(6, cargo: "Arquitecta de datos")), b => b.OnJson("/idiomas", idiomas));
+        using var _ = t;
+        t.Host.Execute(() => t.App.Controller<Ronda.Client.Content.IdiomaController>().traducirPantalla("ENG"));
+        dir.Open();
+        t.Settle();
+
+        Assert.Equal(("Consultant", "Arquitecta de datos"), (dir.RowText(5, DirectorioNodes.RowCargo), dir.RowText(6, DirectorioNodes.RowCargo)));
+        dir.TapRow(5);
+        Assert.Equal("Consultant", Text(t, PerfilNodes.Cargo));
+    }
+
+    [Fact]
     public void A_row_opens_the_profile_over_the_list_with_its_texts_and_the_directory_back_button()
     {
         var (t, dir) = Open(Page(Person(5, "Valentina", "López", "Software Río", "Ejecutiva", sectores: OneSectorTree)));
