@@ -102,8 +102,17 @@ public static class EventServer
         }
     }
 
+    /// <summary>
+    /// Database calls block their thread, and a cold directory list makes its concurrent callers wait for
+    /// the one reading it: without threads at hand, a burst waits for the pool to grow one thread at a time
+    /// and every request of the instance stalls with it.
+    /// </summary>
+    private const int MinWorkerThreads = 256;
+
     internal static WebApplication Build(ServerOptions options)
     {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (workers < MinWorkerThreads) ThreadPool.SetMinThreads(MinWorkerThreads, io);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
