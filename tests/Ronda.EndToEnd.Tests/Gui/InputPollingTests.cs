@@ -11,6 +11,22 @@ public class PointerEdgesTests
 {
     private static AppHost Host() => new(new FixedTextMeasurer(), new MemoryClipboard());
 
+    /// <summary>A list 720 × 600 at canvas height <paramref name="y"/> whose content is 5000 high.</summary>
+    private static (ScrollView List, UiNode Content) ScrollList(AppHost host, float y)
+    {
+        var scroll = Box(host.Tree.Root, "scroll", 0, y, 720, 600);
+        var list = scroll.AddComponent(new ScrollView { Inertia = false });
+        var viewport = scroll.AddChild("Viewport");
+        viewport.Stretch();
+        var content = viewport.AddChild("Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = content.Pivot = new Vector2(1, 1);
+        content.Size = new Vector2(0, 5000);
+        list.Viewport = viewport;
+        list.Content = content;
+        return (list, content);
+    }
+
     private static UiNode Box(UiNode parent, string name, float x, float y, float w, float h)
     {
         var n = parent.AddChild(name);
@@ -49,19 +65,10 @@ public class PointerEdgesTests
     public void A_whole_drag_between_two_frames_scrolls_to_where_the_button_came_up_and_clicks_nothing()
     {
         var host = Host();
-        var scroll = Box(host.Tree.Root, "scroll", 0, 0, 720, 600);
-        var list = scroll.AddComponent(new ScrollView { Inertia = false });
-        var viewport = scroll.AddChild("Viewport");
-        viewport.Stretch();
-        var content = viewport.AddChild("Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = content.Pivot = new Vector2(1, 1);
-        content.Size = new Vector2(0, 5000);
+        var (list, content) = ScrollList(host, 0);
         content.AddComponent<Panel>();
         int clicks = 0;
         content.AddComponent<Button>().OnClick.Set(() => clicks++);
-        list.Viewport = viewport;
-        list.Content = content;
         host.RunFrame(0);
 
         var edges = new PointerEdges();
@@ -80,16 +87,7 @@ public class PointerEdgesTests
     public void The_wheel_over_a_margin_scrolls_the_list_beside_it()
     {
         var host = Host();
-        var scroll = Box(host.Tree.Root, "scroll", 0, 200, 720, 600);
-        var list = scroll.AddComponent(new ScrollView { Inertia = false });
-        var viewport = scroll.AddChild("Viewport");
-        viewport.Stretch();
-        var content = viewport.AddChild("Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = content.Pivot = new Vector2(1, 1);
-        content.Size = new Vector2(0, 5000);
-        list.Viewport = viewport;
-        list.Content = content;
+        var (list, _) = ScrollList(host, 200);
         var transform = Ronda.Desktop.Rendering.CanvasTransform.ForWindow(1400, 1100);
         host.SetCanvasSize(transform.CanvasSize);
         host.RunFrame(0);
