@@ -80,7 +80,7 @@ public sealed class DirectoryRows
     /// The rows of the given participants at (at least) the given versions, in their order; a
     /// participant removed since the list was read is left out.
     /// </summary>
-    public List<RowJson> Get(IDbConnection c, IReadOnlyList<(int Codigo, long Version)> keys)
+    public List<RowJson> Get(Func<IDbConnection> connection, IReadOnlyList<(int Codigo, long Version)> keys)
     {
         var found = new RowJson?[keys.Count];
         List<int>? missing = null;
@@ -91,7 +91,7 @@ public sealed class DirectoryRows
         }
         if (missing != null)
         {
-            var loaded = Load(c, missing);
+            var loaded = Load(connection(), missing);
             if (_rows.Count + loaded.Count > MaxRows) _rows.Clear();
             foreach (var (codigo, row) in loaded)
                 _rows.AddOrUpdate(codigo, row, (_, old) => old.Version >= row.Version ? old : row);

@@ -24,6 +24,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
 
     private readonly DirectoryLists _lists = new();
     private readonly DirectoryRows _rows = new();
+    private readonly DirectoryKnown _known = new(db);
 
     public DirectoryPage Page(Query q)
     {
@@ -32,12 +33,14 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         var search = TextFold.Fold(q.Search.Length > MaxSearchLength ? q.Search[..MaxSearchLength] : q.Search);
         var (where, args) = Filter(q with { Search = search }, db.Dialect);
 
-        using var c = db.Open();
+        // Looked at before anything is read, so nothing read is kept under a later version than its own.
+        var seen = _known.Look();
+        using var connection = new LazyConnection(db);
         List<(int Codigo, long Version)> keys;
         if (q.Recommendations)
         {
             // Participants sharing a sector of interest with the viewer, most shared first.
-            keys = c.Query<(int, long)>(
+            keys = connection.Value.Query<(int, long)>(
                 $"""
                 SELECT p.codigo, p.version FROM
                     (SELECT b.participante AS codigo, COUNT(*) AS n FROM participante_sector a
@@ -51,7 +54,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         {
             // The viewer's own list, changed by every switch: read each time (it is short).
             args.Add("offset", q.Page * PageSize);
-            keys = c.Query<(int, long)>(
+            keys = connection.Value.Query<(int, long)>(
                 $"""
                 SELECT p.codigo, p.version FROM participante p
                 WHERE {where} AND p.codigo <> @Viewer
@@ -62,17 +65,15 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         else
         {
             // The version is read before the list, so a list is never kept under a newer version than its own.
-            var version = c.ExecuteScalar<long>("SELECT version FROM directorio_version");
+            var version = _known.DirectoryVersion(seen, connection);
             var list = _lists.Get(q with { Viewer = 0, Search = search, Page = 0 }, version,
-                () => c.Query<(int, long)>($"SELECT p.codigo, p.version FROM participante p WHERE {where} ORDER BY p.orden, p.codigo", args).AsList());
+                () => connection.Value.Query<(int, long)>($"SELECT p.codigo, p.version FROM participante p WHERE {where} ORDER BY p.orden, p.codigo", args).AsList());
             keys = list.Slice(q.Page * PageSize, PageSize, q.Viewer);
         }
 
-        var rows = _rows.Get(c, keys);
-        var favorites = q.Viewer == 0 || rows.Count == 0
-            ? []
-            : c.Query<int>("SELECT favorito FROM favorito WHERE participante = @Viewer", new { q.Viewer }).ToHashSet();
-        var viewerSectors = q.Recommendations ? SectorTree.Read(c, [q.Viewer])[q.Viewer].Select(s => s.Codigo).ToHashSet() : null;
+        var rows = _rows.Get(() => connection.Value, keys);
+        var favorites = q.Viewer == 0 || rows.Count == 0 ? [] : _known.Favorites(seen, connection, q.Viewer);
+        var viewerSectors = q.Recommendations ? SectorTree.Read(connection.Value, [q.Viewer])[q.Viewer].Select(s => s.Codigo).ToHashSet() : null;
         return new DirectoryPage(rows, favorites, viewerSectors);
     }
 
