@@ -24,7 +24,9 @@ public sealed class StorageTests
             }
             await (await EventServer.StartAsync(options)).DisposeAsync();
             var first = Snapshot();
-            await (await EventServer.StartAsync(options)).DisposeAsync();
+            var second = await EventServer.StartAsync(options);
+            await second.DisposeAsync();
+            await second.DisposeAsync(); // a second stop is a no-op, not a fault
             Assert.Equal(first, Snapshot());
             Assert.Equal(Migrator.Scripts[^1].Version, first.Version);
             Assert.Equal(12, first.People);
