@@ -70,6 +70,35 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public async Task A_commit_by_another_instance_moves_the_change_version_for_every_look_after_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "ronda.db");
+        var db = new Database(file);
+        var other = new Database(file);
+        try
+        {
+            using (var c = db.Open()) c.Execute("CREATE TABLE t (x INTEGER)");
+            for (var round = 0; round < 20; round++)
+            {
+                var before = db.ChangeVersion;
+                using (var c = other.Open()) c.Execute("INSERT INTO t VALUES (1)");
+                // More looks at once than there are watchers: some find every one busy.
+                var seen = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(() => db.ChangeVersion)));
+                Assert.All(seen, v => Assert.NotEqual(before, v));
+            }
+        }
+        finally
+        {
+            db.Dispose();
+            other.Dispose();
+            db.ClosePool();
+            other.ClosePool();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Every_migration_has_its_postgresql_script_under_the_same_number()
     {
         Assert.Equal(Migrator.ScriptsOf(SqliteDialect.Instance).Select(s => s.Version), Migrator.ScriptsOf(PostgresDialect.Instance).Select(s => s.Version));

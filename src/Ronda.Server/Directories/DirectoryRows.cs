@@ -1,6 +1,7 @@
 using Ronda.Server.Storage;
 using System.Collections.Concurrent;
 using System.Data;
+using System.Data.Common;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -80,7 +81,7 @@ public sealed class DirectoryRows
     /// The rows of the given participants at (at least) the given versions, in their order; a
     /// participant removed since the list was read is left out.
     /// </summary>
-    public async Task<List<RowJson>> GetAsync(IDbConnection c, IReadOnlyList<(int Codigo, long Version)> keys)
+    public async Task<List<RowJson>> GetAsync(Func<Task<DbConnection>> connection, IReadOnlyList<(int Codigo, long Version)> keys)
     {
         var found = new RowJson?[keys.Count];
         List<int>? missing = null;
@@ -91,7 +92,7 @@ public sealed class DirectoryRows
         }
         if (missing != null)
         {
-            var loaded = await LoadAsync(c, missing);
+            var loaded = await LoadAsync(await connection(), missing);
             if (_rows.Count + loaded.Count > MaxRows) _rows.Clear();
             foreach (var (codigo, row) in loaded)
                 _rows.AddOrUpdate(codigo, row, (_, old) => old.Version >= row.Version ? old : row);

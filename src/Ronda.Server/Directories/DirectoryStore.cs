@@ -24,6 +24,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
 
     private readonly DirectoryLists _lists = new();
     private readonly DirectoryRows _rows = new();
+    private readonly DirectoryKnown _known = new(db);
 
     public async Task<DirectoryPage> PageAsync(Query q)
     {
@@ -32,22 +33,14 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         var search = TextFold.Fold(q.Search.Length > MaxSearchLength ? q.Search[..MaxSearchLength] : q.Search);
         var (where, args) = Filter(q with { Search = search }, db.Dialect);
 
-        await using var c = await db.OpenAsync();
-        // The list's version and the viewer's favourites in one round trip. The version is read before the
-        // list, so a list is never kept under a newer version than its own.
-        long version;
-        HashSet<int> favorites;
-        using (var first = await c.QueryMultipleAsync(
-                   "SELECT version FROM directorio_version; SELECT favorito FROM favorito WHERE participante = @Viewer", new { q.Viewer }))
-        {
-            version = await first.ReadSingleAsync<long>();
-            favorites = q.Viewer == 0 ? [] : (await first.ReadAsync<int>()).ToHashSet();
-        }
+        await using var connection = new LazyConnection(db);
+        // Read before the list, so a list is never kept under a newer version than its own.
+        var (version, favorites) = await _known.VersionAndFavoritesAsync(connection, q.Viewer);
         List<(int Codigo, long Version)> keys;
         if (q.Recommendations)
         {
             // Participants sharing a sector of interest with the viewer, most shared first.
-            keys = (await c.QueryAsync<(int, long)>(
+            keys = (await (await connection.OpenAsync()).QueryAsync<(int, long)>(
                 $"""
                 SELECT p.codigo, p.version FROM
                     (SELECT b.participante AS codigo, COUNT(*) AS n FROM participante_sector a
@@ -61,7 +54,7 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         {
             // The viewer's own list, changed by every switch: read each time (it is short).
             args.Add("offset", q.Page * PageSize);
-            keys = (await c.QueryAsync<(int, long)>(
+            keys = (await (await connection.OpenAsync()).QueryAsync<(int, long)>(
                 $"""
                 SELECT p.codigo, p.version FROM participante p
                 WHERE {where} AND p.codigo <> @Viewer
@@ -71,13 +64,16 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
         }
         else
         {
-            var list = await _lists.GetAsync(q with { Viewer = 0, Search = search, Page = 0 }, version,
-                async () => (await c.QueryAsync<(int, long)>($"SELECT p.codigo, p.version FROM participante p WHERE {where} ORDER BY p.orden, p.codigo", args)).AsList());
+            var list = await _lists.GetAsync(q with { Viewer = 0, Search = search, Page = 0 }, version, async () =>
+                (await (await connection.OpenAsync()).QueryAsync<(int, long)>(
+                    $"SELECT p.codigo, p.version FROM participante p WHERE {where} ORDER BY p.orden, p.codigo", args)).AsList());
             keys = list.Slice(q.Page * PageSize, PageSize, q.Viewer);
         }
 
-        var rows = await _rows.GetAsync(c, keys);
-        var viewerSectors = q.Recommendations ? (await SectorTree.ReadAsync(c, [q.Viewer]))[q.Viewer].Select(s => s.Codigo).ToHashSet() : null;
+        var rows = await _rows.GetAsync(connection.OpenAsync, keys);
+        var viewerSectors = q.Recommendations
+            ? (await SectorTree.ReadAsync(await connection.OpenAsync(), [q.Viewer]))[q.Viewer].Select(s => s.Codigo).ToHashSet()
+            : null;
         return new DirectoryPage(rows, favorites, viewerSectors);
     }
 

@@ -126,6 +126,9 @@ public sealed class Database : IDisposable
     /// <summary>Advances after every committed change, by any instance; a cache entry taken at another version is stale.</summary>
     public long ChangeVersion => _changes.Version;
 
+    /// <summary>Whether a look at <see cref="ChangeVersion"/> costs no query (SQLite); on PostgreSQL each look is a round trip.</summary>
+    public bool ChangeVersionIsCheap => _postgres == null;
+
     /// <summary>For changes made outside <see cref="InTransactionAsync{T}"/> (seeding).</summary>
     public void Changed() => _changes.Changed();
 
