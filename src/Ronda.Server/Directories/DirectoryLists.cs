@@ -55,12 +55,28 @@ public sealed class OrderedList(long version, List<(int Codigo, long Version)> e
 
     public int Count => entries.Count;
 
-    private readonly int[] _codes = entries.Select(e => e.Codigo).ToArray();
+    // Codes in code order beside their positions: every page looks up its viewer's place, which was a scan of the whole list.
+    private readonly (int[] Codes, int[] Positions) _byCode = ByCode(entries);
+
+    private static (int[], int[]) ByCode(List<(int Codigo, long Version)> entries)
+    {
+        var codes = new int[entries.Count];
+        var positions = new int[entries.Count];
+        for (var i = 0; i < codes.Length; i++) (codes[i], positions[i]) = (entries[i].Codigo, i);
+        Array.Sort(codes, positions);
+        return (codes, positions);
+    }
+
+    private int PositionOf(int code)
+    {
+        var at = Array.BinarySearch(_byCode.Codes, code);
+        return at >= 0 ? _byCode.Positions[at] : -1;
+    }
 
     /// <summary>The entries from <paramref name="skip"/> on, the viewer left out (nobody is listed to themselves).</summary>
     public List<(int Codigo, long Version)> Slice(int skip, int count, int viewer)
     {
-        var mine = viewer == 0 ? -1 : Array.IndexOf(_codes, viewer);
+        var mine = viewer == 0 ? -1 : PositionOf(viewer);
         var start = mine >= 0 && mine <= skip ? skip + 1 : skip;
         var page = new List<(int, long)>(count);
         for (var i = start; i < entries.Count && page.Count < count; i++)
