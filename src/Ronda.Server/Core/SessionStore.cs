@@ -32,7 +32,6 @@ public sealed class SessionStore : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Entry> _cache = new(StringComparer.Ordinal);
     private readonly Channel<NewSession> _pending = Channel.CreateUnbounded<NewSession>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
-    private readonly Lock _endedLock = new();
     private long _endedVersion = -1;
     private long _endedUpTo;
 
@@ -130,19 +129,33 @@ public sealed class SessionStore : IAsyncDisposable
 
     public bool Belongs(string? token, int user) => UserOf(token) == user;
 
-    /// <summary>Drops from memory the sessions that any instance ended since the state database last changed.</summary>
+    /// <summary>
+    /// Drops from memory the sessions that any instance ended since the state database last changed.
+    /// Callers that saw a change read the log each on their own: every sign-in changes the state
+    /// database, and one reader at a time would make every request of the instance queue behind it.
+    /// </summary>
     private void ForgetEnded()
     {
+        // Versions only grow: a log read after a later version was seen covers this one too.
         var version = _state.Db.ChangeVersion;
-        if (version == Volatile.Read(ref _endedVersion)) return;
-        lock (_endedLock)
+        if (version <= Volatile.Read(ref _endedVersion)) return;
+        using var c = _state.Db.Open();
+        var rows = c.Query<(long N, byte[] Hash)>("SELECT n, hash FROM sesion_fin WHERE n > @upTo ORDER BY n",
+            new { upTo = Volatile.Read(ref _endedUpTo) }).AsList();
+        // Forgotten before the mark moves, so that whoever finds the mark past a session also finds it forgotten.
+        foreach (var r in rows) _cache.TryRemove(Convert.ToHexString(r.Hash), out _);
+        if (rows.Count > 0) RaiseTo(ref _endedUpTo, rows[^1].N);
+        RaiseTo(ref _endedVersion, version);
+    }
+
+    private static void RaiseTo(ref long mark, long value)
+    {
+        var seen = Volatile.Read(ref mark);
+        while (seen < value)
         {
-            if (version == _endedVersion) return;
-            using var c = _state.Db.Open();
-            var rows = c.Query<(long N, byte[] Hash)>("SELECT n, hash FROM sesion_fin WHERE n > @upTo ORDER BY n", new { upTo = _endedUpTo }).AsList();
-            foreach (var r in rows) _cache.TryRemove(Convert.ToHexString(r.Hash), out _);
-            if (rows.Count > 0) Volatile.Write(ref _endedUpTo, rows[^1].N);
-            Volatile.Write(ref _endedVersion, version);
+            var was = Interlocked.CompareExchange(ref mark, value, seen);
+            if (was == seen) return;
+            seen = was;
         }
     }
 
