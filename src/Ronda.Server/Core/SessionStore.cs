@@ -196,7 +196,8 @@ public sealed class SessionStore : IAsyncDisposable
     }
 
     private Task WriteAsync(List<NewSession> batch) =>
-        batch.Count == 0 ? Task.CompletedTask : _state.Db.InTransactionAsync(async (c, tx) =>
+        // The evictions count each user's own sessions: other instances' batches for other users go meanwhile.
+        batch.Count == 0 ? Task.CompletedTask : _state.Db.InTransactionAsync(batch.Select(s => s.User).ToList(), async (c, tx) =>
         {
             foreach (var s in batch)
                 await c.ExecuteAsync("INSERT INTO sesion (hash, participante, creado, vence) VALUES (@Hash, @User, @c, @v) ON CONFLICT (hash) DO NOTHING",

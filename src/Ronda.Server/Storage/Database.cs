@@ -210,10 +210,16 @@ public sealed class Database : IDisposable
     /// <summary>Begins a change on <paramref name="connection"/>; see <see cref="SqlDialect.BeginWrite"/>.</summary>
     public DbTransaction BeginWrite(DbConnection connection) => Dialect.BeginWrite(connection);
 
-    public async Task<T> InTransactionAsync<T>(Func<IDbConnection, IDbTransaction, Task<T>> work)
+    public Task<T> InTransactionAsync<T>(Func<IDbConnection, IDbTransaction, Task<T>> work) => InTransactionAsync(null, work);
+
+    /// <summary>
+    /// A change whose reads-then-writes concern only the participants <paramref name="keys"/>: on PostgreSQL it
+    /// runs beside the changes of other keys (see <see cref="SqlDialect.BeginWriteAsync(DbConnection, IReadOnlyCollection{int})"/>).
+    /// </summary>
+    public async Task<T> InTransactionAsync<T>(IReadOnlyCollection<int>? keys, Func<IDbConnection, IDbTransaction, Task<T>> work)
     {
         await using var c = _postgres == null ? OpenForWrite() : await OpenAsync();
-        await using var tx = await Dialect.BeginWriteAsync(c);
+        await using var tx = keys == null ? await Dialect.BeginWriteAsync(c) : await Dialect.BeginWriteAsync(c, keys);
         try
         {
             var result = await work(c, tx);
@@ -231,7 +237,10 @@ public sealed class Database : IDisposable
     }
 
     public Task InTransactionAsync(Func<IDbConnection, IDbTransaction, Task> work) =>
-        InTransactionAsync<bool>(async (c, tx) => { await work(c, tx); return true; });
+        InTransactionAsync<bool>(null, async (c, tx) => { await work(c, tx); return true; });
+
+    public Task InTransactionAsync(IReadOnlyCollection<int> keys, Func<IDbConnection, IDbTransaction, Task> work) =>
+        InTransactionAsync<bool>(keys, async (c, tx) => { await work(c, tx); return true; });
 
     /// <summary>
     /// Closes this database's idle pooled connections so that its files can go. Only its own pool:
