@@ -72,11 +72,25 @@ public sealed class Database : IDisposable
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
         _connectionString = connectionString;
-        _postgres = NpgsqlDataSource.Create(connectionString);
+        _postgres = NpgsqlDataSource.Create(Tuned(connectionString));
         _changes = _postgresChanges = new PostgresChangeTracker(_postgres, changeCounter);
     }
 
     private readonly PostgresChangeTracker? _postgresChanges;
+
+    /// <summary>The connection string with the pool's defaults for this server, where the setting does not choose them.</summary>
+    private static string Tuned(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Given(params string[] keys) => keys.Any(given.ContainsKey);
+        var tuned = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run again and again: prepared on each connection, they are parsed and planned once.
+        if (!Given("Max Auto Prepare", "MaxAutoPrepare")) tuned.MaxAutoPrepare = 100;
+        // Nothing here leaves session state on a connection (settings and locks end with their transaction):
+        // a connection back in the pool needs no reset, which would also drop its prepared statements.
+        if (!Given("No Reset On Close", "NoResetOnClose")) tuned.NoResetOnClose = true;
+        return tuned.ConnectionString;
+    }
 
     /// <summary>The event database of these options.</summary>
     public static Database For(ServerOptions options) =>
