@@ -204,24 +204,34 @@ public sealed class SessionStore : IAsyncDisposable
     private Task WriteAsync(List<NewSession> batch) =>
         // The whole turn, not the users': the log of ended sessions is read in the order of its numbers, which
         // only writers taking turns give out in the order they commit.
-        batch.Count == 0 ? Task.CompletedTask : _state.Db.InTransactionAsync(async (c, tx) =>
+        batch.Count == 0 ? Task.CompletedTask : _state.Db.InTransactionAsync((c, tx) => WriteAsync(c, tx, batch));
+
+    /// <summary>
+    /// Runs the statements of an issue once, for nobody and in a transaction that is rolled back, so that
+    /// the first sign-in after a start does not wait while they are prepared. Nothing is stored.
+    /// </summary>
+    public Task WarmAsync() =>
+        _state.Db.InRolledBackTransactionAsync((c, tx) =>
+            WriteAsync(c, tx, [new NewSession(RandomNumberGenerator.GetBytes(32), 0, _time.GetUtcNow(), null)]));
+
+    private async Task WriteAsync(IDbConnection c, IDbTransaction tx, List<NewSession> batch)
+    {
+        foreach (var s in batch)
+            await c.ExecuteAsync("INSERT INTO sesion (hash, participante, creado, vence) VALUES (@Hash, @User, @c, @v) ON CONFLICT (hash) DO NOTHING",
+                new { s.Hash, s.User, c = s.Created.ToString("O"), v = (s.Created + _lifetime).ToString("O") }, tx);
+        foreach (var user in batch.Select(s => s.User).Distinct())
         {
-            foreach (var s in batch)
-                await c.ExecuteAsync("INSERT INTO sesion (hash, participante, creado, vence) VALUES (@Hash, @User, @c, @v) ON CONFLICT (hash) DO NOTHING",
-                    new { s.Hash, s.User, c = s.Created.ToString("O"), v = (s.Created + _lifetime).ToString("O") }, tx);
-            foreach (var user in batch.Select(s => s.User).Distinct())
-            {
-                var keep = user == Profile.ProfileStore.GuestCode ? MaxGuestSessions : MaxSessionsPerUser;
-                var evicted = (await c.QueryAsync<(byte[] Hash, string Vence)>(
-                    """
-                    DELETE FROM sesion WHERE participante = @user AND creado <=
-                      (SELECT creado FROM sesion WHERE participante = @user ORDER BY creado DESC LIMIT 1 OFFSET @keep)
-                    RETURNING hash, vence
-                    """, new { user, keep }, tx)).AsList();
-                await LogEndedAsync(c, tx, evicted);
-                foreach (var e in evicted) _cache.TryRemove(Convert.ToHexString(e.Hash), out _);
-            }
-        });
+            var keep = user == Profile.ProfileStore.GuestCode ? MaxGuestSessions : MaxSessionsPerUser;
+            var evicted = (await c.QueryAsync<(byte[] Hash, string Vence)>(
+                """
+                DELETE FROM sesion WHERE participante = @user AND creado <=
+                  (SELECT creado FROM sesion WHERE participante = @user ORDER BY creado DESC LIMIT 1 OFFSET @keep)
+                RETURNING hash, vence
+                """, new { user, keep }, tx)).AsList();
+            await LogEndedAsync(c, tx, evicted);
+            foreach (var e in evicted) _cache.TryRemove(Convert.ToHexString(e.Hash), out _);
+        }
+    }
 
     private static byte[] Hash(string token) => SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
 

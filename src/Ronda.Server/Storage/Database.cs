@@ -257,6 +257,18 @@ public sealed class Database : IDisposable
         InTransactionAsync<bool>(keys, async (c, tx) => { await work(c, tx); return true; });
 
     /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction that is rolled back: its statements run only to
+    /// be prepared (a warm-up). Nothing is kept, so nobody is told of a change.
+    /// </summary>
+    public async Task InRolledBackTransactionAsync(Func<IDbConnection, IDbTransaction, Task> work)
+    {
+        await using var c = _postgres == null ? OpenForWrite() : await OpenAsync();
+        await using var tx = await Dialect.BeginWriteAsync(c);
+        await work(c, tx);
+        await tx.RollbackAsync();
+    }
+
+    /// <summary>
     /// Closes this database's idle pooled connections so that its files can go. Only its own pool:
     /// clearing every pool of the process also disposes connections that another database (another
     /// server in the same process) is using at that moment, failing its requests.
