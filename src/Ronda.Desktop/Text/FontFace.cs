@@ -7,22 +7,18 @@ namespace Ronda.Desktop.Text;
 /// One face (regular or bold): exact advances for measuring, and glyph atlases rasterised on demand at
 /// each pixel size drawn, so glyphs are drawn at their native size and stay crisp at any window width.
 /// Glyphs are placed from the measured advances, so drawing and measuring agree at every scale.
-/// An atlas holds only the glyphs drawn at its size so far (up to <see cref="LatinBaseUpTo"/> pixels,
-/// on top of Latin-1, so that typing accented text does not bake it again), and is baked again when a
-/// new one comes: the whole set is 400 glyphs, and at 104 px an 8 MB texture for the five letters of a title.
+/// An atlas holds the glyphs of <see cref="AtlasGlyphs"/> and is baked again when a new one comes.
 /// </summary>
 public sealed class FontFace : IDisposable
 {
     private const int MinPixels = 6, MaxPixels = 160;
-
-    public const int LatinBaseUpTo = 40;
 
     /// <summary>The size of the atlas made when the face is checked, drawn when a later one cannot be made.</summary>
     private const int FallbackPixels = 30;
 
     private readonly byte[]? _file;
     private readonly Dictionary<int, Font> _atlases = [];
-    private readonly Dictionary<int, HashSet<int>> _subsets = [];
+    private readonly AtlasGlyphs _glyphs = new();
     private readonly HashSet<int> _stale = [];
     private readonly Font _builtIn;
 
@@ -96,7 +92,7 @@ public sealed class FontFace : IDisposable
     {
         if (_file is null) return;
         int px = Bucket(pixelSize);
-        if (AddGlyphs(px, text)) _stale.Add(px);
+        if (_glyphs.Add(px, text)) _stale.Add(px);
     }
 
     private Font Atlas(float pixelSize, ReadOnlySpan<char> text)
@@ -104,7 +100,7 @@ public sealed class FontFace : IDisposable
         if (_file is null) return _builtIn;
         int px = Bucket(pixelSize);
         bool known = _atlases.TryGetValue(px, out var font);
-        bool grew = AddGlyphs(px, text) | _stale.Remove(px);
+        bool grew = _glyphs.Add(px, text) | _stale.Remove(px);
         if (known && !grew) return font;
         if (known)
         {
@@ -112,17 +108,7 @@ public sealed class FontFace : IDisposable
             Raylib.UnloadFont(font);
             _atlases.Remove(px);
         }
-        return TryAtlas(px, [.. _subsets[px].Order()]) ?? _atlases.GetValueOrDefault(FallbackPixels);
-    }
-
-    /// <summary>True when the text has glyphs that the atlas of that size does not hold yet.</summary>
-    private bool AddGlyphs(int px, ReadOnlySpan<char> text)
-    {
-        if (!_subsets.TryGetValue(px, out var subset)) _subsets[px] = subset = px <= LatinBaseUpTo ? [.. GlyphSet.Latin1] : [];
-        bool grew = false;
-        foreach (var rune in text.EnumerateRunes())
-            grew |= subset.Add(GlyphSet.Drawn(rune.Value));
-        return grew;
+        return TryAtlas(px, _glyphs.For(px)) ?? _atlases.GetValueOrDefault(FallbackPixels);
     }
 
     private Font? TryAtlas(int px, int[] cps)
