@@ -4,12 +4,12 @@
 # per request (steadier than throughput on a shared machine).
 #   dotnet build -c Release src/Ronda.Server && bench/wrk/directory-server.sh [size] [seconds] [connections]
 # SERVER_ARGS adds settings, e.g. SERVER_ARGS="--Ronda:DatabaseEngine=PostgreSQL --Ronda:PostgresConnectionString=Host=...;Database=..."
-# (an empty database of its own: it is seeded).
+# (an empty database of its own: it is seeded). SERVER names another build's executable, for A/B runs.
 set -euo pipefail
 size=${1:-30000}; secs=${2:-5}; conns=${3:-64}
 here=$(cd "$(dirname "$0")" && pwd); root=$(cd "$here/../.." && pwd)
 command -v wrk >/dev/null || { echo "wrk is not installed (apt-get install wrk)"; exit 1; }
-server=$(ls "$root"/src/Ronda.Server/bin/Release/net*/Ronda.Server | head -1)
+server=${SERVER:-$(ls "$root"/src/Ronda.Server/bin/Release/net*/Ronda.Server | head -1)}
 folder=$(mktemp -d); port=$(( 20000 + RANDOM % 20000 )); url=http://127.0.0.1:$port
 DOTNET_gcServer=1 "$server" --urls $url --chat-port 0 --db "$folder/ronda.db" --app-id bench \
   --Ronda:DemoPassword=bench-password --Ronda:SeedParticipants=$size --Ronda:LogLevel=Warning ${SERVER_ARGS:-} > "$folder/server.log" 2>&1 &

@@ -38,6 +38,12 @@ public sealed class ClientEnvironment
     /// <summary>Keys that seal the stored credential. Null: the Secret Service, else a key file beside the data folder.</summary>
     public ISecretStore? Secrets { get; init; }
 
+    /// <summary>
+    /// The profile file already being read (started by the program as early as it could); null: the
+    /// profile controller reads it when it starts.
+    /// </summary>
+    public Profile.ProfileReadAhead? SavedProfile { get; init; }
+
     /// <summary>The in-app web view of the event's pages; null where there is none (the page is only logged).</summary>
     public IWebView? WebView { get; init; }
 

@@ -30,7 +30,7 @@ public static class DesktopRunner
     private const float MaxFrameSeconds = 0.25f;
 
     /// <summary>The app itself is absent when the gallery is shown.</summary>
-    /// <param name="SinceFirstFrame">Runs from the host's first frame, run while the window was being opened.</param>
+    /// <param name="SinceFirstFrame">Runs from the start of the host's first frame, run while the window was being opened.</param>
     private sealed record BuiltApp(FontSet Fonts, AppHost Host, DesktopDevice Device, HttpTransport Http, RondaApp? App, Stopwatch SinceFirstFrame);
 
     /// <param name="server">The embedded event server, still starting; null when there is none.</param>
@@ -128,8 +128,11 @@ public static class DesktopRunner
         // reference canvas size; the loop's first frame lays the tree out again for the window.
         // raylib's own font measures nothing before the window is open, so without a font file they wait.
         var fonts = reading.GetAwaiter().GetResult();
+        // The clock runs from the frame's start: the delayed calls it schedules (the automatic sign-in
+        // among them) count from then, not from its end.
+        var sinceFirstFrame = Stopwatch.StartNew();
         if (!fonts.UsesBuiltInFont) host.RunFrame(0);
-        return new BuiltApp(fonts, host, device, http, app, Stopwatch.StartNew());
+        return new BuiltApp(fonts, host, device, http, app, sinceFirstFrame);
     }
 
     private static void Write(string file, byte[] png)

@@ -122,14 +122,18 @@ public sealed class EmbeddedServer : IDisposable
         finally { probe.Stop(); }
     }
 
-    /// <summary>Requests wait for the server's start; a failed start answers them as a refused connection.</summary>
+    /// <summary>
+    /// Requests wait for the server's start; a failed start answers them as a refused connection.
+    /// Its awaits leave the caller's context, the frame's: resuming there would hold every reply
+    /// back by a frame before the caller's own continuation is even queued.
+    /// </summary>
     private sealed class ReadyGate(IHttpTransport inner, Task<RunningServer> ready) : IHttpTransport
     {
         public async Task<HttpReply> PostFormAsync(string url, IReadOnlyList<KeyValuePair<string, string>> form, IReadOnlyList<KeyValuePair<string, string>> headers) =>
-            await Started() is { } error ? HttpReply.Failed(error) : await inner.PostFormAsync(url, form, headers);
+            await Started().ConfigureAwait(false) is { } error ? HttpReply.Failed(error) : await inner.PostFormAsync(url, form, headers).ConfigureAwait(false);
 
         public async Task<HttpReply> GetAsync(string url, IReadOnlyList<KeyValuePair<string, string>> headers) =>
-            await Started() is { } error ? HttpReply.Failed(error) : await inner.GetAsync(url, headers);
+            await Started().ConfigureAwait(false) is { } error ? HttpReply.Failed(error) : await inner.GetAsync(url, headers).ConfigureAwait(false);
 
         private async Task<string?> Started()
         {

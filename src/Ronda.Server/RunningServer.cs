@@ -4,6 +4,7 @@ namespace Ronda.Server;
 public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private int _disposed;
 
     internal RunningServer(WebApplication app, string baseUrl, string chatHost, int chatPort, string databasePath, IReadOnlyList<string> demoAccounts, Task ready)
     {
@@ -51,6 +52,8 @@ public sealed class RunningServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Callers stopping a server on several paths (a test's fixture and its finally) must not fault.
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         try
         {
             await _app.StopAsync(StopGrace);

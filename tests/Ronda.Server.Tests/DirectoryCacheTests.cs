@@ -66,6 +66,7 @@ public sealed class DirectoryCacheTests : IAsyncLifetime
                 "DELETE FROM participante_sector WHERE participante = @x", "SectoresTexto", "")]
     [InlineData("UPDATE participante SET orden = '' WHERE codigo = @x", "(position)", "0")]
     [InlineData("UPDATE participante SET usuario_clave = NULL WHERE codigo = @x", "(position)", "-1")]
+    [InlineData("INSERT INTO favorito (participante, favorito, creado) VALUES (@me, @x, '2024-05-01T10:00:00Z')", "Favorito", "1")]
     public async Task A_change_written_straight_to_the_database_shows_on_the_next_page(string change, string property, string expected)
     {
         var (me, token, _) = await _server.SignInAsync("bruno");
@@ -75,7 +76,7 @@ public sealed class DirectoryCacheTests : IAsyncLifetime
         // Another server instance on the same database: nothing in this process hears of it.
         using (var other = Database.For(_server.Options))
         using (var c = other.Open())
-            c.Execute(change, new { x });
+            c.Execute(change, new { x, me });
 
         var after = await RowsAsync(me, token);
         var at = after.FindIndex(r => Code(r) == x);

@@ -24,7 +24,9 @@ public sealed class StorageTests
             }
             await (await EventServer.StartAsync(options)).DisposeAsync();
             var first = Snapshot();
-            await (await EventServer.StartAsync(options)).DisposeAsync();
+            var second = await EventServer.StartAsync(options);
+            await second.DisposeAsync();
+            await second.DisposeAsync(); // a second stop is a no-op, not a fault
             Assert.Equal(first, Snapshot());
             Assert.Equal(Migrator.Scripts[^1].Version, first.Version);
             Assert.Equal(12, first.People);
@@ -63,6 +65,35 @@ public sealed class StorageTests
         finally
         {
             busy.ClosePool();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_commit_by_another_instance_moves_the_change_version_for_every_look_after_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "ronda.db");
+        var db = new Database(file);
+        var other = new Database(file);
+        try
+        {
+            using (var c = db.Open()) c.Execute("CREATE TABLE t (x INTEGER)");
+            for (var round = 0; round < 20; round++)
+            {
+                var before = db.ChangeVersion;
+                using (var c = other.Open()) c.Execute("INSERT INTO t VALUES (1)");
+                // More looks at once than there are watchers: some find every one busy.
+                var seen = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(() => db.ChangeVersion)));
+                Assert.All(seen, v => Assert.NotEqual(before, v));
+            }
+        }
+        finally
+        {
+            db.Dispose();
+            other.Dispose();
+            db.ClosePool();
+            other.ClosePool();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }

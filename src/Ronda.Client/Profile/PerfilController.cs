@@ -78,16 +78,22 @@ public sealed partial class PerfilController : FeatureController
 
     protected override void OnStart()
     {
-        var folder = new DataFolder(App.Environment.DataFolder);
-        folder.Failed += Log.Write;
-        var secrets = App.Environment.Secrets ?? new PreferredSecretStore(folder, log: Log.Write);
-        _file = new ProfileFile(folder, secrets, Log.Write);
-
         var screen = appController.menuController.ScreenPerfilDatos;
         objDropTipos = screen.Require(PerfilDatosNodes.DropdownOf(PerfilDatosNodes.Tipo)).RequireComponent<Dropdown>();
         objDropClases = screen.Require(PerfilDatosNodes.DropdownOf(PerfilDatosNodes.Clase)).RequireComponent<Dropdown>();
         objDropPaises = screen.Require(PerfilDatosNodes.DropdownOf(PerfilDatosNodes.Pais)).RequireComponent<Dropdown>();
 
+        if (App.Environment.SavedProfile is { } early && early.TryTake(Log.Write, out var saved, out var sinceRead))
+        {
+            _file = early.File;
+            // The file was read while the app was being built: the second runs from that read.
+            SignInLater(saved, RetrySeconds - sinceRead.TotalSeconds);
+            return;
+        }
+        var folder = new DataFolder(App.Environment.DataFolder);
+        folder.Failed += Log.Write;
+        var secrets = App.Environment.Secrets ?? new PreferredSecretStore(folder, log: Log.Write);
+        _file = new ProfileFile(folder, secrets, Log.Write);
         if (_file.Exists) ReadData();
     }
 
@@ -95,12 +101,16 @@ public sealed partial class PerfilController : FeatureController
     public void ReadData()
     {
         if (!_file.Exists) return;
-        var saved = _file.Read();
+        SignInLater(_file.Read(), RetrySeconds);
+    }
+
+    private void SignInLater(PerfilData? saved, double seconds)
+    {
         if (saved is null) return;
         User = saved;
         if (User.PerCodigo == PerfilData.Nobody) return;
         SetCredentials(User.PerUsuAcc, User.PerPasAcc, User.Correo, User.CPF);
-        App.Host.Scheduler.Invoke(loadPerfil, RetrySeconds);
+        App.Host.Scheduler.Invoke(loadPerfil, seconds);
     }
 
     /// <summary>Writes <see cref="User"/> to the profile file.</summary>

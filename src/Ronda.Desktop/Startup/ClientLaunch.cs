@@ -1,10 +1,14 @@
 using Ronda.Client;
 using Ronda.Client.Installation;
+using Ronda.Client.Profile;
 
 namespace Ronda.Desktop.Startup;
 
-/// <summary>What the command line makes of the client's environment: data folder, settings, server address.</summary>
-public sealed record ClientLaunch(string DataFolder, InstallationSettings Settings, DesktopSettings Desktop)
+/// <summary>
+/// What the command line makes of the client's environment: data folder, settings, server address,
+/// and the saved profile, whose reading starts as soon as the data folder is known.
+/// </summary>
+public sealed record ClientLaunch(string DataFolder, InstallationSettings Settings, DesktopSettings Desktop, ProfileReadAhead? SavedProfile = null)
 {
     public static ClientLaunch Prepare(DesktopOptions options)
     {
@@ -17,6 +21,7 @@ public sealed record ClientLaunch(string DataFolder, InstallationSettings Settin
         {
             throw new StartupException($"cannot use the data folder {dataFolder}: {e.Message}");
         }
+        var savedProfile = options.Gallery ? null : ProfileReadAhead.Start(dataFolder);
 
         InstallationSettings settings;
         try
@@ -33,7 +38,7 @@ public sealed record ClientLaunch(string DataFolder, InstallationSettings Settin
         {
             throw new StartupException("settings: " + e.Message.TrimEnd('.'));
         }
-        return new ClientLaunch(dataFolder, settings, DesktopSettings.From(settings));
+        return new ClientLaunch(dataFolder, settings, DesktopSettings.From(settings), savedProfile);
     }
 
     public ClientEnvironment Environment(Ronda.Platform.Net.IHttpTransport http, Ronda.Platform.Device.IDevice device) => new()
@@ -41,6 +46,7 @@ public sealed record ClientLaunch(string DataFolder, InstallationSettings Settin
         Settings = Settings,
         Http = http,
         DataFolder = DataFolder,
+        SavedProfile = SavedProfile,
         Device = device,
         WebView = new Ronda.Platform.Device.DesktopWebView(new Ronda.Platform.Storage.DataFolder(DataFolder), Window.AppWindowBounds.Read),
         Browser = new Ronda.Platform.Device.SystemBrowser(),

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Formats.Nrbf;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Ronda.Platform.Storage;
@@ -58,7 +57,7 @@ internal sealed class NrbfShape
     {
         Type = type;
         ClassName = type.GetCustomAttribute<NrbfClassAttribute>()?.Name ?? type.Name;
-        Create = Expression.Lambda<Func<object>>(Expression.New(type)).Compile();
+        Create = () => Activator.CreateInstance(type)!;
     }
 
     public Type Type { get; }
@@ -126,19 +125,16 @@ internal sealed class NrbfShape
         else if (element is not null && (cls = Build(element, pending)) is not null) kind = NrbfKind.ClassArray;
         else if (element is null && (cls = Build(valueType, pending)) is not null) kind = NrbfKind.Class;
         else return null;
-        var (get, set) = CompileAccessors(info, valueType);
+        var (get, set) = Accessors(info);
         return new NrbfMember(info.Name, valueType, kind, primitive, cls, get, set);
     }
 
-    private static (Func<object, object?>, Action<object, object?>) CompileAccessors(MemberInfo info, Type valueType)
+    // Plain reflection: a file holds one record or a few hundred, and compiling accessors cost the
+    // first read of the profile at start about 40 ms.
+    private static (Func<object, object?>, Action<object, object?>) Accessors(MemberInfo info) => info switch
     {
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var typed = Expression.Convert(target, info.DeclaringType!);
-        Expression access = info is FieldInfo f ? Expression.Field(typed, f) : Expression.Property(typed, (PropertyInfo)info);
-        var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-        var set = Expression.Lambda<Action<object, object?>>(
-            Expression.Assign(access, Expression.Convert(value, valueType)), target, value).Compile();
-        return (get, set);
-    }
+        FieldInfo f => (f.GetValue, f.SetValue),
+        PropertyInfo p => (p.GetValue, p.SetValue),
+        _ => throw new ArgumentException($"{info.Name} is neither a field nor a property", nameof(info)),
+    };
 }

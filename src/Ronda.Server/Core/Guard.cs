@@ -21,13 +21,24 @@ public static class Guard
     /// <summary>The call carries a live token of <paramref name="user"/> (the guest's token for the guest code).</summary>
     public static void RequireSession(HttpContext ctx, SessionStore sessions, int user)
     {
-        if (!sessions.Belongs(TokenOf(ctx), user))
+        if (SessionUser(ctx, sessions) != user)
             throw ApiException.Forbidden();
     }
 
     /// <summary>The call carries a live token of anybody, guests included; answers whose it is.</summary>
     public static int RequireAnySession(HttpContext ctx, SessionStore sessions) =>
-        sessions.UserOf(TokenOf(ctx)) ?? throw ApiException.Forbidden();
+        SessionUser(ctx, sessions) ?? throw ApiException.Forbidden();
+
+    private static readonly object CheckedSession = new();
+
+    /// <summary>The token's user, looked up once per request: a list of people is checked by its filter and then by its endpoint.</summary>
+    private static int? SessionUser(HttpContext ctx, SessionStore sessions)
+    {
+        if (ctx.Items.TryGetValue(CheckedSession, out var known)) return (int?)known;
+        var user = sessions.UserOf(TokenOf(ctx));
+        ctx.Items[CheckedSession] = user;
+        return user;
+    }
 
     public static string TokenOf(HttpContext ctx) => ctx.Request.Headers[Routes.SessionHeader].ToString();
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Json;
 using Ronda.Server.Core;
 
@@ -29,29 +28,33 @@ public sealed class DirectoryReply(DirectoryPage page) : IResult
 
     public async Task ExecuteAsync(HttpContext ctx)
     {
-        var shared = page.Rows.Select(Shared).ToArray();
+        var shared = page.ViewerSectors is null ? null : page.Rows.Select(Shared).ToArray();
         var length = Head.Length + Tail.Length + Math.Max(0, page.Rows.Count - 1);
-        for (var i = 0; i < page.Rows.Count; i++) length += page.Rows[i].Length(shared[i].Length);
-        // Assembled in one buffer and handed over in one write: the response writer locks on every write.
-        var buffer = ArrayPool<byte>.Shared.Rent(length);
-        try
+        for (var i = 0; i < page.Rows.Count; i++) length += page.Rows[i].Length(shared?[i].Length ?? NoSectors.Length);
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.ContentLength = length;
+        // Written in place in the response's own buffer, asked for whole: one copy of the page and one
+        // segment to send, where a write of a finished buffer is copied again into many small blocks.
+        // Before the start (the headers written, not sent) the writer lends a buffer of its own instead.
+        await ctx.Response.StartAsync(ctx.RequestAborted);
+        var writer = ctx.Response.BodyWriter;
+        Write(writer.GetSpan(length), shared);
+        writer.Advance(length);
+        await writer.FlushAsync(ctx.RequestAborted);
+    }
+
+    private void Write(Span<byte> to, byte[][]? shared)
+    {
+        Head.CopyTo(to);
+        var at = Head.Length;
+        var anyFavorite = page.Favorites.Count > 0;
+        for (var i = 0; i < page.Rows.Count; i++)
         {
-            Head.CopyTo(buffer, 0);
-            var at = Head.Length;
-            for (var i = 0; i < page.Rows.Count; i++)
-            {
-                if (i > 0) buffer[at++] = (byte)',';
-                at += page.Rows[i].WriteTo(buffer.AsSpan(at), page.Favorites.Contains(page.Rows[i].Codigo), shared[i]);
-            }
-            Tail.CopyTo(buffer, at);
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            ctx.Response.ContentLength = length;
-            await ctx.Response.Body.WriteAsync(buffer.AsMemory(0, length), ctx.RequestAborted);
+            if (i > 0) to[at++] = (byte)',';
+            var row = page.Rows[i];
+            at += row.WriteTo(to[at..], anyFavorite && page.Favorites.Contains(row.Codigo), shared?[i] ?? NoSectors);
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        Tail.CopyTo(to[at..]);
     }
 
     private byte[] Shared(RowJson row) =>

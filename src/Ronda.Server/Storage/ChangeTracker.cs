@@ -21,8 +21,9 @@ public interface IChangeTracker : IDisposable
 /// </summary>
 /// <remarks>
 /// A watcher advances the version whenever its own data_version moved, so a commit advances it once
-/// per watcher: an extra cache miss, never a stale hit. Every look goes through one watcher, picked by
-/// thread, so that the looks of many threads do not queue on one connection.
+/// per watcher: an extra cache miss, never a stale hit. Any watcher's look serves, so a look takes the
+/// first one free, starting from one picked by thread: every request looks, and queueing (spinning) on
+/// one watcher's lock cost more than the look itself.
 /// </remarks>
 public sealed class ChangeTracker : IChangeTracker
 {
@@ -40,7 +41,11 @@ public sealed class ChangeTracker : IChangeTracker
     {
         get
         {
-            if (_watchers[Environment.CurrentManagedThreadId % _watchers.Length].Moved()) Interlocked.Increment(ref _version);
+            var first = Environment.CurrentManagedThreadId % _watchers.Length;
+            for (var i = 0; i < _watchers.Length; i++)
+                if (_watchers[(first + i) % _watchers.Length].TryLook(ref _version))
+                    return Interlocked.Read(ref _version);
+            _watchers[first].Look(ref _version);
             return Interlocked.Read(ref _version);
         }
     }
@@ -69,17 +74,37 @@ public sealed class ChangeTracker : IChangeTracker
             _seen = Read();
         }
 
-        /// <summary>True when some other connection committed since the last look.</summary>
-        public bool Moved()
+        /// <summary>Looks unless another thread is looking; false when it did not look.</summary>
+        public bool TryLook(ref long version)
         {
-            lock (_lock)
+            if (!_lock.TryEnter()) return false;
+            try
             {
-                if (_disposed) return false;
-                var now = Read();
-                if (now == _seen) return false;
-                _seen = now;
+                LookHeld(ref version);
                 return true;
             }
+            finally
+            {
+                _lock.Exit();
+            }
+        }
+
+        public void Look(ref long version)
+        {
+            lock (_lock) LookHeld(ref version);
+        }
+
+        /// <summary>
+        /// Advances <paramref name="version"/> when some other connection committed since the last look,
+        /// before the lock is let go: a later look that sees nothing new must still find it advanced.
+        /// </summary>
+        private void LookHeld(ref long version)
+        {
+            if (_disposed) return;
+            var now = Read();
+            if (now == _seen) return;
+            _seen = now;
+            Interlocked.Increment(ref version);
         }
 
         private long Read()

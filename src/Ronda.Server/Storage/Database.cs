@@ -126,6 +126,9 @@ public sealed class Database : IDisposable
     /// <summary>Advances after every committed change, by any instance; a cache entry taken at another version is stale.</summary>
     public long ChangeVersion => _changes.Version;
 
+    /// <summary>Whether a look at <see cref="ChangeVersion"/> costs no query (SQLite); on PostgreSQL each look is a round trip.</summary>
+    public bool ChangeVersionIsCheap => _postgres == null;
+
     /// <summary>For changes made outside <see cref="InTransactionAsync{T}"/> (seeding).</summary>
     public void Changed() => _changes.Changed();
 
@@ -229,6 +232,18 @@ public sealed class Database : IDisposable
 
     public Task InTransactionAsync(Func<IDbConnection, IDbTransaction, Task> work) =>
         InTransactionAsync<bool>(async (c, tx) => { await work(c, tx); return true; });
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction that is rolled back: its statements run only to
+    /// be prepared (a warm-up). Nothing is kept, so nobody is told of a change.
+    /// </summary>
+    public async Task InRolledBackTransactionAsync(Func<IDbConnection, IDbTransaction, Task> work)
+    {
+        await using var c = _postgres == null ? OpenForWrite() : await OpenAsync();
+        await using var tx = await Dialect.BeginWriteAsync(c);
+        await work(c, tx);
+        await tx.RollbackAsync();
+    }
 
     /// <summary>
     /// Closes this database's idle pooled connections so that its files can go. Only its own pool:

@@ -40,6 +40,62 @@ public class ReturningUserTests
         Assert.False(t.Screen(ScreenId.ScreenHome).Require(HomeNodes.ChatBadge).RequireComponent<Ronda.Platform.Ui.Picture>().Enabled);
     }
 
+    /// <summary>Stands still unless moved, so a test decides how long ago the profile was read.</summary>
+    private sealed class ManualClock : TimeProvider
+    {
+        private long _ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+        public void Advance(double seconds) => Interlocked.Add(ref _ticks, (long)(seconds * TimeSpan.TicksPerSecond));
+    }
+
+    /// <summary>The profile file read by the program before the app is built, that long before its first frame.</summary>
+    private static ProfileReadAhead ReadAhead(TestApp previous, double secondsBeforeStart)
+    {
+        var clock = new ManualClock();
+        var early = ProfileReadAhead.Start(previous.DataFolder, previous.Secrets, clock);
+        Assert.True(early.Reading.Wait(TimeSpan.FromSeconds(10)));
+        clock.Advance(secondsBeforeStart);
+        return early;
+    }
+
+    [Theory]
+    [InlineData(0.4, 33, 39)] // 0.6 s of frames left: not in the 33rd frame, by the 39th
+    [InlineData(1.5, 0, 3)] // a build slower than the second: at once
+    public void A_profile_read_before_the_build_is_signed_in_one_second_after_that_read(double readBefore, int quietFrames, int byFrame)
+    {
+        using var first = SignedInOnce(SessionRobot.UserReply(125, credential: "dc1.cred-ana"));
+        using var t = TestApp.Restart(first, b => b.OnJson(Login, SessionRobot.UserReply(125, credential: "dc1.cred-ana2", nombre: "Ana María")),
+            runFirstFrame: false, savedProfile: ReadAhead(first, readBefore));
+
+        t.Pump(quietFrames);
+        Assert.Empty(t.Backend.To(Login));
+        Assert.True(t.PumpUntil(() => t.Backend.To(Login).Any(), byFrame - quietFrames));
+        Assert.Equal("dc1.cred-ana", t.Backend.Last(Login).Field("PERPASACC"));
+        t.Settle();
+        Assert.Equal(ScreenId.ScreenHome, t.Menu.ScreenActive);
+
+        // The saves go through the file the early read opened, with its key.
+        using var again = TestApp.Restart(t, b => b.OnJson(Login, SessionRobot.UserReply(125)));
+        Assert.True(again.PumpUntil(() => again.Backend.To(Login).Any(), 120));
+        Assert.Equal("dc1.cred-ana2", again.Backend.Last(Login).Field("PERPASACC"));
+    }
+
+    [Fact]
+    public void What_an_early_read_of_a_broken_file_logs_reaches_the_app_log()
+    {
+        using var first = SignedInOnce(SessionRobot.UserReply(125));
+        var path = Path.Combine(first.DataFolder, ProfileFile.FileName);
+        File.WriteAllBytes(path, File.ReadAllBytes(path)[..40]);
+
+        using var t = TestApp.Restart(first, b => b.OnJson(Login, SessionRobot.UserReply(125)), savedProfile: ReadAhead(first, 0));
+        t.Pump(150);
+
+        Assert.Equal(ScreenId.ScreenPreLogin, t.Menu.ScreenActive);
+        Assert.Empty(t.Backend.To(Login));
+        Assert.Contains(t.Log.Lines, l => l.StartsWith("perfil.bvd no legible", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_the_entry_screen_the_automatic_sign_in_says_tipo_login_1()
     {

@@ -2,6 +2,7 @@ using Ronda.Client.Core;
 using Ronda.Client.Core.Pictures;
 using Ronda.Client.Installation;
 using Ronda.Client.Navigation;
+using Ronda.Client.Profile;
 using Ronda.Platform.Hosting;
 using Ronda.Platform.Media;
 using Ronda.Platform.Ui;
@@ -27,7 +28,7 @@ public sealed class TestApp : IDisposable
     private readonly string _dataFolder;
 
     private TestApp(ScriptedBackend backend, InstallationSettings settings, TestDevice device, TestApp? previous, IQrCameraScanner? qrScanner,
-        TimeProvider? time = null, Func<IVideoPlayer>? videoPlayers = null)
+        TimeProvider? time = null, Func<IVideoPlayer>? videoPlayers = null, ProfileReadAhead? savedProfile = null)
     {
         Backend = backend;
         Device = device;
@@ -41,6 +42,7 @@ public sealed class TestApp : IDisposable
             Settings = settings,
             Http = backend,
             DataFolder = _dataFolder,
+            SavedProfile = savedProfile,
             LogSinks = [Log],
             Device = device,
             BackgroundWork = InlineWork.Instance,
@@ -65,23 +67,27 @@ public sealed class TestApp : IDisposable
         bool runFirstFrame = true, IQrCameraScanner? qrScanner = null, TimeProvider? time = null, Func<IVideoPlayer>? videoPlayers = null) =>
         Start(null, script, settings, runFirstFrame, qrScanner, time, videoPlayers);
 
-    /// <summary>The app started again on the data folder and key store of <paramref name="previous"/> (a restart of the device's app).</summary>
+    /// <summary>
+    /// The app started again on the data folder and key store of <paramref name="previous"/> (a restart of the device's app);
+    /// <paramref name="savedProfile"/> is the profile file as the program read it before building the app.
+    /// </summary>
     public static TestApp Restart(TestApp previous, Action<ScriptedBackend>? script = null,
-        Func<InstallationSettings, InstallationSettings>? settings = null, bool runFirstFrame = true)
+        Func<InstallationSettings, InstallationSettings>? settings = null, bool runFirstFrame = true, ProfileReadAhead? savedProfile = null)
     {
         previous._keepData = true;
-        return Start(previous, script, settings, runFirstFrame, null);
+        return Start(previous, script, settings, runFirstFrame, null, savedProfile: savedProfile);
     }
 
     private static TestApp Start(TestApp? previous, Action<ScriptedBackend>? script, Func<InstallationSettings, InstallationSettings>? settings,
-        bool runFirstFrame, IQrCameraScanner? qrScanner, TimeProvider? time = null, Func<IVideoPlayer>? videoPlayers = null)
+        bool runFirstFrame, IQrCameraScanner? qrScanner, TimeProvider? time = null, Func<IVideoPlayer>? videoPlayers = null,
+        ProfileReadAhead? savedProfile = null)
     {
         var defaults = InstallationSettings.Defaults();
         var backend = new ScriptedBackend().OnJson(AppController.ConfigPath, DefaultConfig)
             .OnJson(defaults.Text("ParametrosController.ApiName"), DefaultParametros)
             .OnJson(defaults.Text("IdiomaController.ApiName"), DefaultIdiomas);
         script?.Invoke(backend);
-        var app = new TestApp(backend, settings?.Invoke(Isolated()) ?? Isolated(), new TestDevice(), previous, qrScanner, time, videoPlayers);
+        var app = new TestApp(backend, settings?.Invoke(Isolated()) ?? Isolated(), new TestDevice(), previous, qrScanner, time, videoPlayers, savedProfile);
         if (runFirstFrame) app.Pump(2);
         return app;
     }
