@@ -128,6 +128,7 @@ public static class DesktopRunner
                 window.Draw(host.DrawList, last ? png => Write(options.ScreenshotFile!, png) : null);
                 drawnVersion = host.DrawList.Version;
                 input.Collect(host, transform);
+                pacer.Drawn();
                 if (frame == 1) StartupReport.FirstFrameDrawn();
                 StartupReport.Drawn(showsHome());
             }
@@ -136,7 +137,8 @@ public static class DesktopRunner
             {
                 window.PollInput();
                 input.Collect(host, transform);
-            });
+            }, () => input.Waiting(host) || window.NeedsRedraw || window.CloseRequested || quitRequested()
+                || host.Scheduler.HasWorkWithin(pacer.SinceFrameStart + pacer.Period));
         }
     }
 
