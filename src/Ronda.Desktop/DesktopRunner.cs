@@ -58,7 +58,7 @@ public static class DesktopRunner
             {
                 server?.Poll(host, built.App);
                 script?.Step(host, built.App, window, warn);
-            }, ShowsHome);
+            }, ShowsHome, server is null ? null : server.ReleaseIdle);
         }
         finally
         {
@@ -68,13 +68,13 @@ public static class DesktopRunner
         return 0;
     }
 
-    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Stopwatch sinceFirstFrame, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome)
+    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Stopwatch sinceFirstFrame, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome, Action? releaseIdle)
     {
         var input = new RaylibInput(command => window.Zoom(command));
         var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate, DisplayWait.TryOpen());
         int frame = 0;
         long drawnVersion = -1;
-        var trim = IdleTrim.ForThisProcess();
+        var trim = IdleTrim.ForThisProcess(releaseIdle);
         while (!window.CloseRequested && !quitRequested())
         {
             double sincePrevious = pacer.BeginFrame();
