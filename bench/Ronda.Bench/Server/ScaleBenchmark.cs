@@ -191,7 +191,12 @@ public sealed class ScaleBenchmark
         }
     }
 
-    private sealed record Stream(string Key, string Name, int Loops, Func<int, int, HttpRequestMessage> Make, Func<string, bool> Check);
+    /// <summary>A closed-loop stream; a reply counts as a success when <c>Check</c> passes on its first <c>CheckedBytes</c>.</summary>
+    private sealed record Stream(string Key, string Name, int Loops, Func<int, int, HttpRequestMessage> Make, Func<string, bool> Check,
+        int CheckedBytes = int.MaxValue);
+
+    // A page of people is tens of kilobytes, and its envelope comes first: decoding all of it would cost this process more than the server.
+    private const int EnvelopeBytes = 64;
 
     private static List<Stream> Streams(List<ServerProcess> servers, List<(int Code, string Name, string Token)> users,
         List<(string User, string Credential)> devices, List<string> slots, int size)
@@ -211,8 +216,8 @@ public sealed class ScaleBenchmark
         var pages = Math.Max(1, Math.Min(10, size / 50));
         return
         [
-            new("page", "directory page", DirectoryLoops, (loop, n) => Directory(loop, "", n % pages), Ok),
-            new("search", "directory search", SearchLoops, (loop, n) => Directory(DirectoryLoops + loop, SearchTerms[n % SearchTerms.Length], 0), Ok),
+            new("page", "directory page", DirectoryLoops, (loop, n) => Directory(loop, "", n % pages), Ok, EnvelopeBytes),
+            new("search", "directory search", SearchLoops, (loop, n) => Directory(DirectoryLoops + loop, SearchTerms[n % SearchTerms.Length], 0), Ok, EnvelopeBytes),
             new("signin", "sign-in (device credential)", SignInLoops, (loop, _) =>
                 LoadGenerator.Form(Url(loop, Routes.PerfilLogin), AppId, BenchClient.SignInForm(devices[loop].User, devices[loop].Credential, 0)), Ok),
             new("meeting", "meeting request", MeetingLoops, (loop, n) =>
@@ -236,7 +241,7 @@ public sealed class ScaleBenchmark
     }
 
     private static async Task<List<LoadGenerator.Result>> RunStreamsAsync(HttpClient http, List<Stream> streams, TimeSpan time) =>
-        [.. await Task.WhenAll(streams.Select(s => LoadGenerator.RunAsync(s.Name, http, s.Loops, 5_000_000, time, s.Make, s.Check)))];
+        [.. await Task.WhenAll(streams.Select(s => LoadGenerator.RunAsync(s.Name, http, s.Loops, 5_000_000, time, s.Make, s.Check, s.CheckedBytes)))];
 
     /// <summary>Whether chat lines reach other instances' connections: through the PostgreSQL server only.</summary>
     private static bool CrossesInstances(IReadOnlyDictionary<string, string> engine) =>

@@ -11,8 +11,8 @@ namespace Ronda.Server.Core;
 /// Session tokens issued at sign-in. Tokens are random 256-bit values handed out once; only their
 /// SHA-256 is kept, in the shared state database so that every server instance knows them and they
 /// survive a restart. Each instance keeps the sessions it has checked in memory; an ended session
-/// is written to a log that every instance reads as soon as the state database changed, so a
-/// sign-out on one instance ends the token on all of them before their next check.
+/// is written to a log that every instance reads before a check whenever the state database may have
+/// changed, so a sign-out on one instance ends the token on all of them before their next check.
 /// New sessions are committed in batches by one background writer, and a sign-in's reply waits
 /// for its batch, so the token is known everywhere before the client has it.
 /// </summary>
@@ -136,16 +136,22 @@ public sealed class SessionStore : IAsyncDisposable
     /// </summary>
     private void ForgetEnded()
     {
-        // Versions only grow: a log read after a later version was seen covers this one too.
-        var version = _state.Db.ChangeVersion;
-        if (version <= Volatile.Read(ref _endedVersion)) return;
+        // On SQLite a look at the version costs no query and tells whether the log may have grown. On
+        // PostgreSQL the look is a query itself, and every sign-in moves it: the log is read straight away.
+        long? version = null;
+        if (_state.Db.ChangeVersionIsCheap)
+        {
+            // Versions only grow: a log read after a later version was seen covers this one too.
+            version = _state.Db.ChangeVersion;
+            if (version <= Volatile.Read(ref _endedVersion)) return;
+        }
         using var c = _state.Db.Open();
         var rows = c.Query<(long N, byte[] Hash)>("SELECT n, hash FROM sesion_fin WHERE n > @upTo ORDER BY n",
             new { upTo = Volatile.Read(ref _endedUpTo) }).AsList();
         // Forgotten before the mark moves, so that whoever finds the mark past a session also finds it forgotten.
         foreach (var r in rows) _cache.TryRemove(Convert.ToHexString(r.Hash), out _);
         if (rows.Count > 0) RaiseTo(ref _endedUpTo, rows[^1].N);
-        RaiseTo(ref _endedVersion, version);
+        if (version is { } seen) RaiseTo(ref _endedVersion, seen);
     }
 
     private static void RaiseTo(ref long mark, long value)
@@ -196,6 +202,8 @@ public sealed class SessionStore : IAsyncDisposable
     }
 
     private Task WriteAsync(List<NewSession> batch) =>
+        // The whole turn, not the users': the log of ended sessions is read in the order of its numbers, which
+        // only writers taking turns give out in the order they commit.
         batch.Count == 0 ? Task.CompletedTask : _state.Db.InTransactionAsync((c, tx) => WriteAsync(c, tx, batch));
 
     /// <summary>

@@ -34,6 +34,16 @@ public abstract class SqlDialect
     /// <summary><see cref="BeginWrite"/> without holding a thread while waiting for the turn.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection);
 
+    /// <summary>
+    /// Begins a change whose reads-then-writes concern only the rows of <paramref name="keys"/> (participants):
+    /// it waits for the changes that hold one of those keys and for those of <see cref="BeginWrite"/>, which
+    /// still run alone, but not for the others. Where the engine has a single writer this is <see cref="BeginWriteAsync(DbConnection)"/>.
+    /// </summary>
+    public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, IReadOnlyCollection<int> keys);
+
+    /// <summary>Above this many keys a change takes the whole turn instead: a lock per key would cost more than the wait.</summary>
+    public const int MaxWriteKeys = 16;
+
     /// <summary>A case-insensitive comparison of two text expressions (ASCII letters at least).</summary>
     public abstract string EqualsIgnoringCase(string left, string right);
 
