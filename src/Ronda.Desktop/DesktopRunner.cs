@@ -75,6 +75,8 @@ public static class DesktopRunner
         int frame = 0;
         long drawnVersion = -1;
         var trim = IdleTrim.ForThisProcess(releaseIdle);
+        // Scripts and screenshots count frames as time: their frames never thin out.
+        bool thinIdleFrames = options.ScriptFile is null && options.ScreenshotFile is null;
         while (!window.CloseRequested && !quitRequested())
         {
             double sincePrevious = pacer.BeginFrame();
@@ -106,9 +108,11 @@ public static class DesktopRunner
             {
                 window.PollInput();
                 input.Collect(host, transform);
-            }, () => input.Waiting(host) || window.NeedsRedraw || window.CloseRequested || quitRequested()
-                || host.Scheduler.HasWorkWithin(pacer.SinceFrameStart + pacer.Period));
+            }, thinIdleFrames ? WakeNow : null);
         }
+
+        bool WakeNow() => input.Waiting(host) || window.NeedsRedraw || window.CloseRequested || quitRequested()
+            || host.Scheduler.HasWorkWithin(pacer.SinceFrameStart + pacer.Period);
     }
 
     private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server)
