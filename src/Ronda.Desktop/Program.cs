@@ -14,9 +14,7 @@ public static class Program
                 Console.Out.WriteLine(DesktopOptions.Usage);
                 return 0;
             }
-            var launch = ClientLaunch.Prepare(options);
-            using var embedded = options.ServerUrl is null && !options.Gallery ? EmbeddedServer.Begin(launch, Warn) : null;
-            return DesktopRunner.Run(options, launch, Warn, embedded);
+            return DesktopRunner.Run(options, Warn);
         }
         catch (StartupException e)
         {
