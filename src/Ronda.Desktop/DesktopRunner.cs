@@ -30,7 +30,7 @@ public static class DesktopRunner
     private const float MaxFrameSeconds = 0.25f;
 
     /// <summary>The app itself is absent when the gallery is shown.</summary>
-    /// <param name="SinceFirstFrame">Runs from the host's first frame, run while the window was being opened.</param>
+    /// <param name="SinceFirstFrame">Runs from the start of the host's first frame, run while the window was being opened.</param>
     private sealed record BuiltApp(FontSet Fonts, AppHost Host, DesktopDevice Device, HttpTransport Http, RondaApp? App, Stopwatch SinceFirstFrame);
 
     /// <param name="server">The embedded event server, still starting; null when there is none.</param>
@@ -58,7 +58,7 @@ public static class DesktopRunner
             {
                 server?.Poll(host, built.App);
                 script?.Step(host, built.App, window, warn);
-            }, ShowsHome);
+            }, ShowsHome, server is null ? null : server.ReleaseIdle);
         }
         finally
         {
@@ -68,13 +68,15 @@ public static class DesktopRunner
         return 0;
     }
 
-    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Stopwatch sinceFirstFrame, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome)
+    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Stopwatch sinceFirstFrame, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome, Action? releaseIdle)
     {
         var input = new RaylibInput(command => window.Zoom(command));
         var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate, DisplayWait.TryOpen());
         int frame = 0;
         long drawnVersion = -1;
-        var trim = IdleTrim.ForThisProcess();
+        var trim = IdleTrim.ForThisProcess(releaseIdle);
+        // Scripts and screenshots count frames as time: their frames never thin out.
+        bool thinIdleFrames = options.ScriptFile is null && options.ScreenshotFile is null;
         while (!window.CloseRequested && !quitRequested())
         {
             double sincePrevious = pacer.BeginFrame();
@@ -97,6 +99,7 @@ public static class DesktopRunner
                 window.Draw(host.DrawList, last ? png => Write(options.ScreenshotFile!, png) : null);
                 drawnVersion = host.DrawList.Version;
                 input.Collect(host, transform);
+                pacer.Drawn();
                 if (frame == 1) StartupReport.FirstFrameDrawn();
                 StartupReport.Drawn(showsHome());
             }
@@ -105,8 +108,11 @@ public static class DesktopRunner
             {
                 window.PollInput();
                 input.Collect(host, transform);
-            });
+            }, thinIdleFrames ? WakeNow : null);
         }
+
+        bool WakeNow() => input.Waiting(host) || window.NeedsRedraw || window.CloseRequested || quitRequested()
+            || host.Scheduler.HasWorkWithin(pacer.SinceFrameStart + pacer.Period);
     }
 
     private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server)
@@ -126,8 +132,11 @@ public static class DesktopRunner
         // reference canvas size; the loop's first frame lays the tree out again for the window.
         // raylib's own font measures nothing before the window is open, so without a font file they wait.
         var fonts = reading.GetAwaiter().GetResult();
+        // The clock runs from the frame's start: the delayed calls it schedules (the automatic sign-in
+        // among them) count from then, not from its end.
+        var sinceFirstFrame = Stopwatch.StartNew();
         if (!fonts.UsesBuiltInFont) host.RunFrame(0);
-        return new BuiltApp(fonts, host, device, http, app, Stopwatch.StartNew());
+        return new BuiltApp(fonts, host, device, http, app, sinceFirstFrame);
     }
 
     private static void Write(string file, byte[] png)

@@ -151,6 +151,7 @@ public static class EventServer
         s.AddSingleton<SignInLimiter>();
         s.AddSingleton<ProfileStore>();
         s.AddSingleton<SignInCache>();
+        s.AddHostedService<SignInWarmup>();
         s.AddSingleton<DirectoryStore>();
         s.AddSingleton<QrStore>();
         s.AddSingleton<QrScanLimiter>();

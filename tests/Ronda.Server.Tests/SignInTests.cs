@@ -101,4 +101,25 @@ public sealed class SignInTests(ServerFixture server)
         Assert.Equal(9999999, sessions.UserOf(firstGuest));
         Assert.True(code > 0);
     }
+
+    [Fact]
+    public async Task The_start_walks_the_automatic_sign_in_ahead_without_storing_a_session()
+    {
+        await using var own = await ServerFixture.StartOwnAsync(_ => { });
+        var services = own.Server.Services;
+        var warmup = ((IEnumerable<Microsoft.Extensions.Hosting.IHostedService>)services.GetService(typeof(IEnumerable<Microsoft.Extensions.Hosting.IHostedService>))!)
+            .OfType<Profile.SignInWarmup>().Single();
+        await warmup.ExecuteTask!;
+
+        var state = (Core.StateDatabase)services.GetService(typeof(Core.StateDatabase))!;
+        using (var c = state.Db.Open())
+        {
+            Assert.Equal(0, c.ExecuteScalar<long>("SELECT COUNT(*) FROM sesion"));
+            Assert.Equal(0, c.ExecuteScalar<long>("SELECT COUNT(*) FROM sesion_fin"));
+        }
+        var (_, token, credential) = await own.SignInAsync("ana");
+        var again = await own.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("ana", credential, tipoLogin: 0));
+        Assert.False(again.GetProperty("ERROR").GetBoolean());
+        Assert.NotEqual(token, again.GetProperty(Routes.SessionTokenKey).GetString());
+    }
 }

@@ -161,6 +161,46 @@ public sealed class TwoInstanceTests
     }
 
     [Fact]
+    public async Task Crossed_requests_and_a_retried_message_sent_at_once_on_both_instances_are_kept_once()
+    {
+        var (a, b) = await StartAsync(MeetingServer.Tweak);
+        try
+        {
+            var (ma, mb) = (new MeetingServer(a), new MeetingServer(b));
+            // Several pairs at once, so that the races overlap with each other's changes too.
+            var people = ma.Others(8);
+            var signed = await Task.WhenAll(people.Select(p => a.SignInAsync(p.Usuario)));
+            var pairs = Enumerable.Range(0, people.Count / 2).Select(i => (X: signed[2 * i], Y: signed[2 * i + 1])).ToList();
+            var slots = await ma.Free(pairs[0].X.Codigo, pairs[0].X.Token, pairs[0].Y.Codigo);
+
+            var requests = await Task.WhenAll(pairs.SelectMany(p => new[]
+            {
+                Task.Run(() => ma.Request(p.X.Codigo, p.X.Token, p.Y.Codigo, $"{slots[0]}||")),
+                Task.Run(() => mb.Request(p.Y.Codigo, p.Y.Token, p.X.Codigo, $"{slots[1]}||")),
+            }));
+            var messages = await Task.WhenAll(pairs.SelectMany(p => new[] { a, b }.Select(s => Task.Run(() =>
+                s.PostAsync(Routes.ChatGuardar, [("PERCODIGO", $"{p.X.Codigo}"), ("PERCODDST", $"{p.Y.Codigo}"), ("MENSAJE", "hola"),
+                    ("ESTADO", "1"), (Chat.ChatEndpoints.ClientIdField, "m-1")], p.X.Token)))));
+
+            Assert.Equal(pairs.Count, requests.Count(r => !r.GetProperty("ERROR").GetBoolean()));
+            Assert.All(messages, m => Assert.False(m.GetProperty("ERROR").GetBoolean(), m.ToString()));
+            foreach (var (x, y) in pairs)
+            {
+                var between = new { x = x.Codigo, y = y.Codigo };
+                Assert.Equal(1, ma.Count(
+                    "SELECT COUNT(*) FROM reunion WHERE estado = 1 AND ((solicitante = @x AND destinatario = @y) OR (solicitante = @y AND destinatario = @x))", between));
+                Assert.Equal(1, ma.Count("SELECT COUNT(*) FROM chat_mensaje WHERE autor = @x AND destino = @y", between));
+            }
+            // Both replies of a retried message name the one stored.
+            Assert.Equal(pairs.Count, messages.Select(m => m.GetProperty("Id").GetInt64()).Distinct().Count());
+        }
+        finally
+        {
+            await StopAsync(a, b);
+        }
+    }
+
+    [Fact]
     public async Task An_instance_killed_under_load_loses_nothing_it_acknowledged()
     {
         var b = await ServerFixture.StartOwnAsync(_ => { });

@@ -15,7 +15,10 @@ namespace Ronda.Bench.Server;
 /// growth over the sizes and what the second instance adds.
 /// Args: [seconds per phase, default 10] [sizes, default 300,5000,50000] [chat connections, default 2000]
 /// [chat lines per second, default 1000] [instance counts, default 1,2] [PostgreSQL administrator connection string:
-/// each size then gets a new database on that server, dropped after; without it, a SQLite file].
+/// each size is then seeded once into a database on that server and each phase runs on a fresh copy of it;
+/// without it, a SQLite file]. Options after those: --keep-seed (the seeded PostgreSQL databases stay, named after
+/// the size, the seed's settings and the schema, and later runs with the same reuse them instead of seeding again;
+/// drop them with DROP DATABASE), --streams=page,search,signin,meeting,store,chat (only these; all by default).
 /// </summary>
 public sealed class ScaleBenchmark
 {
@@ -25,8 +28,12 @@ public sealed class ScaleBenchmark
 
     private static readonly string[] SearchTerms = ["garcia", "martin", "lopez", "silva", "ana", "rodri", "fernan", "perez"];
 
-    public async Task Run(string[] args)
+    public async Task Run(string[] arguments)
     {
+        var args = arguments.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var keepSeed = arguments.Contains("--keep-seed");
+        var only = arguments.FirstOrDefault(a => a.StartsWith("--streams=", StringComparison.Ordinal))?["--streams=".Length..]
+            .Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
         var seconds = args.Length > 0 ? int.Parse(args[0]) : 10;
         var sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [300, 5000, 50000];
         var chatCount = args.Length > 2 ? int.Parse(args[2]) : 2000;
@@ -38,28 +45,77 @@ public sealed class ScaleBenchmark
         var summary = new List<string>();
         foreach (var size in sizes)
         {
-            var folder = Path.Combine(Path.GetTempPath(), "ronda-bench-scale-" + Guid.NewGuid().ToString("N"));
-            var engine = admin == null ? [] : PostgresDatabase.Create(admin);
+            var seed = admin == null ? null : await SeedAsync(admin, size, keepSeed);
+            var folder = seed?.Folder ?? Path.Combine(Path.GetTempPath(), "ronda-bench-scale-" + Guid.NewGuid().ToString("N"));
             try
             {
                 var totals = new Dictionary<int, double>();
                 foreach (var instances in instanceCounts)
                 {
-                    var (perSecond, lines) = await RunPhaseAsync(folder, size, instances, seconds, chatCount, lineRate, engine);
-                    totals[instances] = perSecond;
-                    summary.Add($"{size,7:N0} participants, {instances} instance(s): {perSecond,8:N0} HTTP req/s in all; {lines}");
+                    var engine = admin == null ? [] : PostgresDatabase.Create(admin, seed!.Name);
+                    try
+                    {
+                        var (perSecond, lines) = await RunPhaseAsync(folder, size, instances, seconds, chatCount, lineRate, engine, admin, only);
+                        totals[instances] = perSecond;
+                        summary.Add($"{size,7:N0} participants, {instances} instance(s): {perSecond,8:N0} HTTP req/s in all; {lines}");
+                    }
+                    finally
+                    {
+                        if (admin != null) PostgresDatabase.Drop(admin, engine);
+                    }
                 }
                 if (totals.TryGetValue(1, out var one) && totals.TryGetValue(2, out var two))
                     summary.Add($"{size,7:N0} participants: two instances give {two / one:N2} x the throughput of one");
             }
             finally
             {
-                if (admin != null) PostgresDatabase.Drop(admin, engine);
-                try { Directory.Delete(folder, true); } catch (IOException) { }
+                if (admin != null && !keepSeed) PostgresDatabase.Drop(admin, seed!.Name);
+                if (!keepSeed) try { Directory.Delete(folder, true); } catch (IOException) { }
             }
         }
         Console.WriteLine();
         foreach (var line in summary) Console.WriteLine(line);
+    }
+
+    private sealed record Seed(string Name, string Folder);
+
+    /// <summary>
+    /// A PostgreSQL database seeded with <paramref name="size"/> participants by a server run once on it, and
+    /// the folder of its files (pictures); kept, one is found again by a name made of everything the seed depends on.
+    /// </summary>
+    private static async Task<Seed> SeedAsync(string admin, int size, bool keep)
+    {
+        var key = keep ? $"seed_{size}_{SeedKey(size)}" : Guid.NewGuid().ToString("N");
+        var name = PostgresDatabase.Named(key);
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-bench-scale-" + key);
+        if (keep && PostgresDatabase.IsTemplate(admin, name) && Directory.Exists(folder))
+        {
+            Console.WriteLine($"\n{size:N0} participants: seeded database {name} kept from an earlier run");
+            return new Seed(name, folder);
+        }
+        // A seed that did not finish is started again.
+        PostgresDatabase.Drop(admin, name);
+        var clock = Stopwatch.StartNew();
+        var settings = Settings(folder, size, PostgresDatabase.Create(admin, name, null));
+        using (await ServerProcess.StartAsync(settings)) { }
+        PostgresDatabase.MarkTemplate(admin, name);
+        Console.WriteLine($"\n{size:N0} participants: seeded in {clock.Elapsed.TotalSeconds:N1} s");
+        return new Seed(name, folder);
+    }
+
+    /// <summary>What a seed depends on: its settings (the event's dates among them) and the schema that the migrations make.</summary>
+    private static string SeedKey(int size)
+    {
+        var text = new StringBuilder();
+        foreach (var (k, v) in Settings("", size, new Dictionary<string, string>()).Where(s => s.Key != "DatabasePath").OrderBy(s => s.Key, StringComparer.Ordinal))
+            text.Append(k).Append('=').Append(v).Append('\n');
+        var server = typeof(EventServer).Assembly;
+        foreach (var resource in server.GetManifestResourceNames().Where(r => r.Contains(".Migrations.", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using var reader = new StreamReader(server.GetManifestResourceStream(resource)!);
+            text.Append(resource).Append('\n').Append(reader.ReadToEnd());
+        }
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
     }
 
     private static Dictionary<string, string> Settings(string folder, int size, IReadOnlyDictionary<string, string> engine)
@@ -79,7 +135,7 @@ public sealed class ScaleBenchmark
     }
 
     private static async Task<(double PerSecond, string Chat)> RunPhaseAsync(string folder, int size, int instanceCount, int seconds,
-        int chatCount, int lineRate, IReadOnlyDictionary<string, string> engine)
+        int chatCount, int lineRate, IReadOnlyDictionary<string, string> engine, string? admin, HashSet<string>? only)
     {
         var settings = Settings(folder, size, engine);
         var clock = Stopwatch.StartNew();
@@ -87,7 +143,7 @@ public sealed class ScaleBenchmark
         var peers = new List<ChatBenchmark.Peer>();
         try
         {
-            // The first one seeds an empty database; the others then find it ready.
+            // On SQLite the first one seeds an empty file; the others then find it ready.
             servers.Add(await ServerProcess.StartAsync(settings));
             for (var i = 1; i < instanceCount; i++) servers.Add(await ServerProcess.StartAsync(settings));
             Console.WriteLine($"\n{size:N0} participants, {instanceCount} instance(s): ready in {clock.Elapsed.TotalSeconds:N1} s");
@@ -110,18 +166,22 @@ public sealed class ScaleBenchmark
             using var http = LoadGenerator.Client(256);
             var devices = await DeviceCredentialsAsync(http, servers[0].BaseUrl, db, SignInLoops);
             var slots = await SlotsAsync(http, servers[0].BaseUrl, users[0], users[1]);
-            var streams = Streams(servers, users, devices, slots, size);
+            var streams = Streams(servers, users, devices, slots, size).Where(s => only == null || only.Contains(s.Key)).ToList();
 
             // Warm-up of every stream, then the measured phase with everything at once.
             await RunStreamsAsync(http, streams, TimeSpan.FromSeconds(2));
             var cpuBefore = servers.Select(s => s.CpuTime).ToList();
-            var chat = PaceChatAsync(peers, CrossesInstances(engine) ? 1 : instanceCount, lineRate, seconds);
+            var ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            var databaseBefore = admin == null ? TimeSpan.Zero : PostgresDatabase.ServerCpu(admin);
+            var chat = PaceChatAsync(peers, CrossesInstances(engine) ? 1 : instanceCount, only == null || only.Contains("chat") ? lineRate : 0, seconds);
             var results = await RunStreamsAsync(http, streams, TimeSpan.FromSeconds(seconds));
             var lines = await chat;
             var cpu = servers.Select((s, i) => (s.CpuTime - cpuBefore[i]).TotalSeconds / seconds).ToList();
+            var own = (Process.GetCurrentProcess().TotalProcessorTime - ownBefore).TotalSeconds / seconds;
+            var database = admin == null ? "" : $", PostgreSQL {(PostgresDatabase.ServerCpu(admin) - databaseBefore).TotalSeconds / seconds:N1} cores";
             foreach (var r in results) Console.WriteLine("  " + r);
             Console.WriteLine($"  chat: {lines}");
-            Console.WriteLine($"  server CPU: {string.Join(", ", cpu.Select(c => $"{c:N1} cores"))}; load average {LoadAverage()}");
+            Console.WriteLine($"  CPU: server {string.Join(", ", cpu.Select(c => $"{c:N1} cores"))}{database}, load generator {own:N1} cores; load average {LoadAverage()}");
             return (results.Sum(r => r.PerSecond), lines);
         }
         finally
@@ -131,7 +191,12 @@ public sealed class ScaleBenchmark
         }
     }
 
-    private sealed record Stream(string Name, int Loops, Func<int, int, HttpRequestMessage> Make, Func<string, bool> Check);
+    /// <summary>A closed-loop stream; a reply counts as a success when <c>Check</c> passes on its first <c>CheckedBytes</c>.</summary>
+    private sealed record Stream(string Key, string Name, int Loops, Func<int, int, HttpRequestMessage> Make, Func<string, bool> Check,
+        int CheckedBytes = int.MaxValue);
+
+    // A page of people is tens of kilobytes, and its envelope comes first: decoding all of it would cost this process more than the server.
+    private const int EnvelopeBytes = 64;
 
     private static List<Stream> Streams(List<ServerProcess> servers, List<(int Code, string Name, string Token)> users,
         List<(string User, string Credential)> devices, List<string> slots, int size)
@@ -151,11 +216,11 @@ public sealed class ScaleBenchmark
         var pages = Math.Max(1, Math.Min(10, size / 50));
         return
         [
-            new("directory page", DirectoryLoops, (loop, n) => Directory(loop, "", n % pages), Ok),
-            new("directory search", SearchLoops, (loop, n) => Directory(DirectoryLoops + loop, SearchTerms[n % SearchTerms.Length], 0), Ok),
-            new("sign-in (device credential)", SignInLoops, (loop, _) =>
+            new("page", "directory page", DirectoryLoops, (loop, n) => Directory(loop, "", n % pages), Ok, EnvelopeBytes),
+            new("search", "directory search", SearchLoops, (loop, n) => Directory(DirectoryLoops + loop, SearchTerms[n % SearchTerms.Length], 0), Ok, EnvelopeBytes),
+            new("signin", "sign-in (device credential)", SignInLoops, (loop, _) =>
                 LoadGenerator.Form(Url(loop, Routes.PerfilLogin), AppId, BenchClient.SignInForm(devices[loop].User, devices[loop].Credential, 0)), Ok),
-            new("meeting request", MeetingLoops, (loop, n) =>
+            new("meeting", "meeting request", MeetingLoops, (loop, n) =>
             {
                 var from = users[(loop * 7919 + n) % users.Count];
                 var to = users[(loop * 104729 + n * 31 + 1) % users.Count];
@@ -165,7 +230,7 @@ public sealed class ScaleBenchmark
                     new("DESREG", "0"), new("DESSOLUCION", ""),
                 ], from.Token);
             }, Answered),
-            new("chat message stored", StoreLoops, (loop, n) =>
+            new("store", "chat message stored", StoreLoops, (loop, n) =>
             {
                 var from = users[(loop + n * StoreLoops) % users.Count];
                 var to = users[(loop + n * StoreLoops + 1) % users.Count];
@@ -176,7 +241,7 @@ public sealed class ScaleBenchmark
     }
 
     private static async Task<List<LoadGenerator.Result>> RunStreamsAsync(HttpClient http, List<Stream> streams, TimeSpan time) =>
-        [.. await Task.WhenAll(streams.Select(s => LoadGenerator.RunAsync(s.Name, http, s.Loops, 5_000_000, time, s.Make, s.Check)))];
+        [.. await Task.WhenAll(streams.Select(s => LoadGenerator.RunAsync(s.Name, http, s.Loops, 5_000_000, time, s.Make, s.Check, s.CheckedBytes)))];
 
     /// <summary>Whether chat lines reach other instances' connections: through the PostgreSQL server only.</summary>
     private static bool CrossesInstances(IReadOnlyDictionary<string, string> engine) =>

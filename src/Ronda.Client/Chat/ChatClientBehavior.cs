@@ -196,10 +196,12 @@ public sealed partial class ChatClientBehavior : FeatureController
         try
         {
             var socket = tcpClient.Client;
+            // One call in the usual frame, where nothing has come.
+            if (!socket.Poll(0, SelectMode.SelectRead)) return;
             if (socket.Available == 0)
             {
                 // Readable with nothing to read: the server closed its side.
-                if (socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0) ServerClosed();
+                ServerClosed();
                 return;
             }
             n = serverStream.Read(_buffer, 0, Math.Min(ReadSize, socket.Available));

@@ -1,3 +1,4 @@
+using Ronda.Platform.Net;
 using Ronda.Platform.Storage;
 
 namespace Ronda.Client.Profile;
@@ -35,6 +36,9 @@ public sealed class ProfileReadAhead
                 _readAt = _time.GetTimestamp();
             }
         });
+        // A saved user's sign-in reply is read the moment it arrives, a second from now.
+        _ = _read.ContinueWith(static t => { if (t.Result is not null) JsonRecords.Prepare<PerfilResponse>(); },
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
     /// <param name="secrets">Null: the Secret Service, else a key file beside the data folder (as the app itself).</param>

@@ -104,6 +104,8 @@ public sealed partial class QRController
         _camara.Enabled = preview != null;
         _mira.SetActive(scanner.IsRunning);
         _sinCamara.SetActive(!scanner.IsRunning);
+        // The state line is on the reader alone, and working it out looks for the camera device on disk.
+        if (!shown) return;
         var state = scanner.IsRunning ? CamaraActiva : !scanner.HasCamera ? SinCamara : scanner.CameraError.Length > 0 ? CamaraFallo : CamaraActiva;
         if (state == _shownState) return;
         _shownState = state;

@@ -7,27 +7,24 @@ namespace Ronda.Desktop.Text;
 /// One face (regular or bold): exact advances for measuring, and glyph atlases rasterised on demand at
 /// each pixel size drawn, so glyphs are drawn at their native size and stay crisp at any window width.
 /// Glyphs are placed from the measured advances, so drawing and measuring agree at every scale.
-/// An atlas holds only the glyphs drawn at its size so far, on top of a base (Latin-1 up to
-/// <see cref="LatinBaseUpTo"/> pixels, ASCII above), and is baked again when a new one comes: the
-/// whole set is 400 glyphs, and at 104 px an 8 MB texture for the five letters of a title. (The base
-/// is always in: raylib sizes an atlas of a few wide glyphs too small and drops some of them.)
+/// An atlas holds the glyphs of <see cref="AtlasGlyphs"/> and is baked again when a new one comes.
 /// </summary>
 public sealed class FontFace : IDisposable
 {
     private const int MinPixels = 6, MaxPixels = 160;
 
-    public const int LatinBaseUpTo = 40;
+    /// <summary>The size of the atlas made when the face is checked, drawn when a later one cannot be made.</summary>
+    private const int FallbackPixels = 30;
 
     private readonly byte[]? _file;
-    private readonly string _fileType;
     private readonly Dictionary<int, Font> _atlases = [];
-    private readonly Dictionary<int, HashSet<int>> _subsets = [];
+    private readonly AtlasGlyphs _glyphs = new();
     private readonly HashSet<int> _stale = [];
     private readonly Font _builtIn;
 
-    private FontFace(byte[]? file, string fileType, FontMetrics metrics, Font builtIn)
+    private FontFace(byte[]? file, FontMetrics metrics, Font builtIn)
     {
-        (_file, _fileType, Metrics, _builtIn) = (file, fileType, metrics, builtIn);
+        (_file, Metrics, _builtIn) = (file, metrics, builtIn);
     }
 
     public FontMetrics Metrics { get; }
@@ -37,20 +34,20 @@ public sealed class FontFace : IDisposable
     /// A face from a font file, measured from its tables (no window needed); null when the tables cannot
     /// be read. <see cref="TryRealize"/> then checks, with the window open, that raylib can draw it.
     /// </summary>
-    public static FontFace? FromFile(byte[] file, string fileType)
+    public static FontFace? FromFile(byte[] file)
     {
         var metrics = FontMetrics.TryRead(file, GlyphSet.CodePoints);
-        return metrics is null ? null : new FontFace(file, fileType, metrics, default);
+        return metrics is null ? null : new FontFace(file, metrics, default);
     }
 
-    /// <summary>Rasterises the first atlas; false when raylib cannot read the file.</summary>
-    public bool TryRealize() => _file is null || TryAtlas(30, GlyphSet.CodePoints) is not null;
+    /// <summary>Rasterises a first, ASCII atlas; false when raylib cannot read the file.</summary>
+    public bool TryRealize() => _file is null || TryAtlas(FallbackPixels, GlyphSet.Ascii) is not null;
 
     /// <summary>raylib's own bitmap font: Latin-1 only, but always there once the window is open.</summary>
     public static FontFace BuiltIn()
     {
         var font = Raylib.GetFontDefault();
-        return new FontFace(null, "", FontMetrics.FromAtlas(font, spacingPerPixel: 0.1f), font);
+        return new FontFace(null, FontMetrics.FromAtlas(font, spacingPerPixel: 0.1f), font);
     }
 
     /// <summary>Width of one line in the units of <paramref name="fontSize"/>.</summary>
@@ -95,7 +92,7 @@ public sealed class FontFace : IDisposable
     {
         if (_file is null) return;
         int px = Bucket(pixelSize);
-        if (AddGlyphs(px, text)) _stale.Add(px);
+        if (_glyphs.Add(px, text)) _stale.Add(px);
     }
 
     private Font Atlas(float pixelSize, ReadOnlySpan<char> text)
@@ -103,7 +100,7 @@ public sealed class FontFace : IDisposable
         if (_file is null) return _builtIn;
         int px = Bucket(pixelSize);
         bool known = _atlases.TryGetValue(px, out var font);
-        bool grew = AddGlyphs(px, text) | _stale.Remove(px);
+        bool grew = _glyphs.Add(px, text) | _stale.Remove(px);
         if (known && !grew) return font;
         if (known)
         {
@@ -111,45 +108,15 @@ public sealed class FontFace : IDisposable
             Raylib.UnloadFont(font);
             _atlases.Remove(px);
         }
-        return TryAtlas(px, [.. _subsets[px].Order()]) ?? _atlases.GetValueOrDefault(30); // the 30 px atlas made when the face was checked
-    }
-
-    /// <summary>True when the text has glyphs that the atlas of that size does not hold yet.</summary>
-    private bool AddGlyphs(int px, ReadOnlySpan<char> text)
-    {
-        if (!_subsets.TryGetValue(px, out var subset)) _subsets[px] = subset = [.. px <= LatinBaseUpTo ? GlyphSet.Latin1 : GlyphSet.Ascii];
-        bool grew = false;
-        foreach (var rune in text.EnumerateRunes())
-            grew |= subset.Add(GlyphSet.Drawn(rune.Value));
-        return grew;
+        return TryAtlas(px, _glyphs.For(px)) ?? _atlases.GetValueOrDefault(FallbackPixels);
     }
 
     private Font? TryAtlas(int px, int[] cps)
     {
-        var font = Raylib.LoadFontFromMemory(_fileType, _file!, px, cps, cps.Length);
-        if (font.GlyphCount != cps.Length || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-        {
-            // A file raylib cannot read silently gives its own font back, which must not be unloaded.
-            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-            return null;
-        }
+        if (GlyphAtlas.Bake(_file!, px, cps) is not { } font) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        DropGlyphImages(font);
         _atlases[px] = font;
         return font;
-    }
-
-    /// <summary>
-    /// raylib keeps every glyph's own bitmap beside the atlas, though drawing reads only the atlas;
-    /// freeing them (raylib frees a null one as nothing later) saves a copy of every atlas.
-    /// </summary>
-    private static unsafe void DropGlyphImages(Font font)
-    {
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
     }
 
     public void Dispose()

@@ -76,8 +76,7 @@ public sealed class FontSet : IDisposable
             warn($"cannot read font file {path}: {e.Message}");
             return null;
         }
-        var type = path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-        var face = FontFace.FromFile(bytes, type);
+        var face = FontFace.FromFile(bytes);
         if (face is null && fromSettings) throw new StartupException($"not a usable TrueType/OpenType font file: {path}");
         return face;
     }

@@ -36,6 +36,9 @@ public sealed class PointerEdges
         host.Wheel(wheel, wheelAt ?? at);
     }
 
+    /// <summary>The pointer moved since the last move sent.</summary>
+    public bool Moved => Position is { } at && _sent != at;
+
     /// <summary>Sends the pointer's latest position before the frame runs, if it moved.</summary>
     public void Flush(AppHost host) => SendMove(host);
 

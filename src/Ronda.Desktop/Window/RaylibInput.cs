@@ -52,6 +52,9 @@ public sealed class RaylibInput(Action<ZoomCommand> zoom)
         Files(host);
     }
 
+    /// <summary>Input collected that the next frame has to see.</summary>
+    public bool Waiting(AppHost host) => host.PendingInput > 0 || _pointer.Moved;
+
     /// <summary>Completes the input of a frame, just before the host runs it.</summary>
     public void Flush(AppHost host) => _pointer.Flush(host);
 

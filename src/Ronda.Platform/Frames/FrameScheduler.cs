@@ -34,6 +34,13 @@ public sealed class FrameScheduler
         get { lock (_gate) return _delayed.Count; }
     }
 
+    /// <summary>True when a continuation waits or a delayed call falls due within <paramref name="seconds"/> of frame time.</summary>
+    public bool HasWorkWithin(double seconds)
+    {
+        lock (_gate)
+            return _posted.Count > 0 || (_delayed.TryPeek(out _, out var key) && key.Due <= Now + seconds + 1e-9);
+    }
+
     /// <summary>Calls <paramref name="action"/> once, in the first frame at least <paramref name="seconds"/> later.</summary>
     public void Invoke(Action action, double seconds)
     {

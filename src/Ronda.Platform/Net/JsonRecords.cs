@@ -19,6 +19,12 @@ public static class JsonRecords
     public static bool TryRead<T>(string json, out T value, out string error) where T : new()
         => TryRead(json, out value, out error, DefaultMaxBytes);
 
+    /// <summary>
+    /// Builds what reading <typeparamref name="T"/> needs (its records' setters are compiled), ahead of
+    /// a reply that must be read at once; any thread may call it.
+    /// </summary>
+    public static void Prepare<T>() where T : new() => RecordShape.Prepare(typeof(T));
+
     public static bool TryRead<T>(string json, out T value, out string error, int maxBytes) where T : new()
     {
         value = new T();

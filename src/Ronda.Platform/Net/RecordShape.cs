@@ -56,6 +56,20 @@ internal sealed class RecordShape
     public static RecordShape? For(Type type) =>
         Cache.GetOrAdd(type, static t => IsRecordType(t) ? new RecordShape(t) : null);
 
+    /// <summary>Builds the shapes of <paramref name="type"/> and of every record type its members hold.</summary>
+    public static void Prepare(Type type) => Prepare(type, []);
+
+    private static void Prepare(Type type, HashSet<Type> seen)
+    {
+        if (!seen.Add(type) || For(type) is not { } shape) return;
+        foreach (var member in shape._members.Values)
+        {
+            var t = member.ValueType;
+            var element = t.IsSZArray ? t.GetElementType()! : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : t;
+            if (IsRecordType(element)) Prepare(element, seen);
+        }
+    }
+
     public object Create() => _create();
 
     /// <summary>Fills <paramref name="target"/> from the object whose StartObject the reader is on.</summary>
@@ -96,6 +110,8 @@ internal abstract class MemberBinding
     protected MemberBinding(string name) => Name = name;
 
     public string Name { get; }
+
+    public abstract Type ValueType { get; }
 
     public abstract bool Read(ref Utf8JsonReader reader, object target, ReadContext context);
 
@@ -138,6 +154,8 @@ internal sealed class MemberBinding<T> : MemberBinding
         _set = set;
         _reader = reader;
     }
+
+    public override Type ValueType => typeof(T);
 
     public override bool Read(ref Utf8JsonReader reader, object target, ReadContext context)
     {

@@ -31,7 +31,8 @@ public sealed class ChatStore(Database db, TimeProvider time)
     /// one. <paramref name="delivered"/> says a connection of the receiver is online.
     /// </summary>
     public Task<Stored> StoreAsync(int author, int receiver, string text, int kind, string? clientId, bool delivered) =>
-        db.InTransactionAsync(async (c, tx) =>
+        // What is read first is the author's own: other authors' messages are stored meanwhile.
+        db.InTransactionAsync([author], async (c, tx) =>
         {
             if (!string.IsNullOrEmpty(clientId))
             {
@@ -141,7 +142,7 @@ public sealed class ChatStore(Database db, TimeProvider time)
                 Estado = StateOf(r.Entregado, r.Leido),
             }).ToList();
         }
-        var read = await db.InTransactionAsync((c, tx) => c.ExecuteAsync(
+        var read = await db.InTransactionAsync([user], (c, tx) => c.ExecuteAsync(
             "UPDATE chat_mensaje SET leido = @now, entregado = COALESCE(entregado, @now) WHERE autor = @partner AND destino = @user AND leido IS NULL",
             new { user, partner, now = Now() }, tx));
         return (page, more, read > 0);
@@ -153,7 +154,7 @@ public sealed class ChatStore(Database db, TimeProvider time)
         using var c = db.Open();
         var authors = c.Query<int>("SELECT DISTINCT autor FROM chat_mensaje WHERE destino = @receiver AND entregado IS NULL", new { receiver }).AsList();
         if (authors.Count == 0) return authors;
-        await db.InTransactionAsync((w, tx) => w.ExecuteAsync(
+        await db.InTransactionAsync([receiver], (w, tx) => w.ExecuteAsync(
             "UPDATE chat_mensaje SET entregado = @now WHERE destino = @receiver AND entregado IS NULL", new { receiver, now = Now() }, tx));
         return authors;
     }

@@ -11,8 +11,8 @@ namespace Ronda.Server.Core;
 /// Session tokens issued at sign-in. Tokens are random 256-bit values handed out once; only their
 /// SHA-256 is kept, in the shared state database so that every server instance knows them and they
 /// survive a restart. Each instance keeps the sessions it has checked in memory; an ended session
-/// is written to a log that every instance reads as soon as the state database changed, so a
-/// sign-out on one instance ends the token on all of them before their next check.
+/// is written to a log that every instance reads before a check whenever the state database may have
+/// changed, so a sign-out on one instance ends the token on all of them before their next check.
 /// New sessions are committed in batches by one background writer, and a sign-in's reply waits
 /// for its batch, so the token is known everywhere before the client has it.
 /// </summary>
@@ -32,7 +32,6 @@ public sealed class SessionStore : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Entry> _cache = new(StringComparer.Ordinal);
     private readonly Channel<NewSession> _pending = Channel.CreateUnbounded<NewSession>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
-    private readonly Lock _endedLock = new();
     private long _endedVersion = -1;
     private long _endedUpTo;
 
@@ -130,19 +129,39 @@ public sealed class SessionStore : IAsyncDisposable
 
     public bool Belongs(string? token, int user) => UserOf(token) == user;
 
-    /// <summary>Drops from memory the sessions that any instance ended since the state database last changed.</summary>
+    /// <summary>
+    /// Drops from memory the sessions that any instance ended since the state database last changed.
+    /// Callers that saw a change read the log each on their own: every sign-in changes the state
+    /// database, and one reader at a time would make every request of the instance queue behind it.
+    /// </summary>
     private void ForgetEnded()
     {
-        var version = _state.Db.ChangeVersion;
-        if (version == Volatile.Read(ref _endedVersion)) return;
-        lock (_endedLock)
+        // On SQLite a look at the version costs no query and tells whether the log may have grown. On
+        // PostgreSQL the look is a query itself, and every sign-in moves it: the log is read straight away.
+        long? version = null;
+        if (_state.Db.ChangeVersionIsCheap)
         {
-            if (version == _endedVersion) return;
-            using var c = _state.Db.Open();
-            var rows = c.Query<(long N, byte[] Hash)>("SELECT n, hash FROM sesion_fin WHERE n > @upTo ORDER BY n", new { upTo = _endedUpTo }).AsList();
-            foreach (var r in rows) _cache.TryRemove(Convert.ToHexString(r.Hash), out _);
-            if (rows.Count > 0) Volatile.Write(ref _endedUpTo, rows[^1].N);
-            Volatile.Write(ref _endedVersion, version);
+            // Versions only grow: a log read after a later version was seen covers this one too.
+            version = _state.Db.ChangeVersion;
+            if (version <= Volatile.Read(ref _endedVersion)) return;
+        }
+        using var c = _state.Db.Open();
+        var rows = c.Query<(long N, byte[] Hash)>("SELECT n, hash FROM sesion_fin WHERE n > @upTo ORDER BY n",
+            new { upTo = Volatile.Read(ref _endedUpTo) }).AsList();
+        // Forgotten before the mark moves, so that whoever finds the mark past a session also finds it forgotten.
+        foreach (var r in rows) _cache.TryRemove(Convert.ToHexString(r.Hash), out _);
+        if (rows.Count > 0) RaiseTo(ref _endedUpTo, rows[^1].N);
+        if (version is { } seen) RaiseTo(ref _endedVersion, seen);
+    }
+
+    private static void RaiseTo(ref long mark, long value)
+    {
+        var seen = Volatile.Read(ref mark);
+        while (seen < value)
+        {
+            var was = Interlocked.CompareExchange(ref mark, value, seen);
+            if (was == seen) return;
+            seen = was;
         }
     }
 
@@ -183,24 +202,36 @@ public sealed class SessionStore : IAsyncDisposable
     }
 
     private Task WriteAsync(List<NewSession> batch) =>
-        batch.Count == 0 ? Task.CompletedTask : _state.Db.InTransactionAsync(async (c, tx) =>
+        // The whole turn, not the users': the log of ended sessions is read in the order of its numbers, which
+        // only writers taking turns give out in the order they commit.
+        batch.Count == 0 ? Task.CompletedTask : _state.Db.InTransactionAsync((c, tx) => WriteAsync(c, tx, batch));
+
+    /// <summary>
+    /// Runs the statements of an issue once, for nobody and in a transaction that is rolled back, so that
+    /// the first sign-in after a start does not wait while they are prepared. Nothing is stored.
+    /// </summary>
+    public Task WarmAsync() =>
+        _state.Db.InRolledBackTransactionAsync((c, tx) =>
+            WriteAsync(c, tx, [new NewSession(RandomNumberGenerator.GetBytes(32), 0, _time.GetUtcNow(), null)]));
+
+    private async Task WriteAsync(IDbConnection c, IDbTransaction tx, List<NewSession> batch)
+    {
+        foreach (var s in batch)
+            await c.ExecuteAsync("INSERT INTO sesion (hash, participante, creado, vence) VALUES (@Hash, @User, @c, @v) ON CONFLICT (hash) DO NOTHING",
+                new { s.Hash, s.User, c = s.Created.ToString("O"), v = (s.Created + _lifetime).ToString("O") }, tx);
+        foreach (var user in batch.Select(s => s.User).Distinct())
         {
-            foreach (var s in batch)
-                await c.ExecuteAsync("INSERT INTO sesion (hash, participante, creado, vence) VALUES (@Hash, @User, @c, @v) ON CONFLICT (hash) DO NOTHING",
-                    new { s.Hash, s.User, c = s.Created.ToString("O"), v = (s.Created + _lifetime).ToString("O") }, tx);
-            foreach (var user in batch.Select(s => s.User).Distinct())
-            {
-                var keep = user == Profile.ProfileStore.GuestCode ? MaxGuestSessions : MaxSessionsPerUser;
-                var evicted = (await c.QueryAsync<(byte[] Hash, string Vence)>(
-                    """
-                    DELETE FROM sesion WHERE participante = @user AND creado <=
-                      (SELECT creado FROM sesion WHERE participante = @user ORDER BY creado DESC LIMIT 1 OFFSET @keep)
-                    RETURNING hash, vence
-                    """, new { user, keep }, tx)).AsList();
-                await LogEndedAsync(c, tx, evicted);
-                foreach (var e in evicted) _cache.TryRemove(Convert.ToHexString(e.Hash), out _);
-            }
-        });
+            var keep = user == Profile.ProfileStore.GuestCode ? MaxGuestSessions : MaxSessionsPerUser;
+            var evicted = (await c.QueryAsync<(byte[] Hash, string Vence)>(
+                """
+                DELETE FROM sesion WHERE participante = @user AND creado <=
+                  (SELECT creado FROM sesion WHERE participante = @user ORDER BY creado DESC LIMIT 1 OFFSET @keep)
+                RETURNING hash, vence
+                """, new { user, keep }, tx)).AsList();
+            await LogEndedAsync(c, tx, evicted);
+            foreach (var e in evicted) _cache.TryRemove(Convert.ToHexString(e.Hash), out _);
+        }
+    }
 
     private static byte[] Hash(string token) => SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
 

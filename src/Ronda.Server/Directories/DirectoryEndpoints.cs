@@ -28,7 +28,7 @@ public static class DirectoryEndpoints
             Category: form.Int("CATCODIGO"));
         // Favourites and recommendations are the viewer's own: the list is read as that user.
         if (viewer != 0) Guard.RequireSession(ctx, sessions, viewer);
-        return new DirectoryReply(store.Page(query));
+        return new DirectoryReply(await store.PageAsync(query));
     }
 
     private static async Task<IResult> Favorite(HttpContext ctx, DirectoryStore store, SessionStore sessions)

@@ -13,26 +13,32 @@ public sealed class DirectoryLists
     private const int MaxEntries = 2_000_000;
 
     private readonly ConcurrentDictionary<DirectoryStore.Query, OrderedList> _lists = new();
-    private readonly ConcurrentDictionary<DirectoryStore.Query, object> _reading = new();
+    private readonly ConcurrentDictionary<DirectoryStore.Query, SemaphoreSlim> _reading = new();
     private int _entries;
 
     /// <summary>The list of <paramref name="filter"/> at <paramref name="version"/>, read by <paramref name="read"/> when not kept.</summary>
-    public OrderedList Get(DirectoryStore.Query filter, long version, Func<List<(int Codigo, long Version)>> read)
+    public async Task<OrderedList> GetAsync(DirectoryStore.Query filter, long version, Func<Task<List<(int Codigo, long Version)>>> read)
     {
         if (_lists.TryGetValue(filter, out var kept) && kept.Version == version) return kept;
-        // After a change every caller of a list misses at once: one reads it, the others wait for it.
-        lock (_reading.GetOrAdd(filter, _ => new object()))
+        // After a change every caller of a list misses at once: one reads it, the others wait for it without holding a thread.
+        var reading = _reading.GetOrAdd(filter, _ => new SemaphoreSlim(1, 1));
+        await reading.WaitAsync();
+        try
         {
             if (_lists.TryGetValue(filter, out kept) && kept.Version == version) return kept;
-            return Read(filter, version, read, kept);
+            return Keep(filter, new OrderedList(version, await read()), kept);
+        }
+        finally
+        {
+            reading.Release();
         }
     }
 
-    private OrderedList Read(DirectoryStore.Query filter, long version, Func<List<(int Codigo, long Version)>> read, OrderedList? kept)
+    private OrderedList Keep(DirectoryStore.Query filter, OrderedList list, OrderedList? kept)
     {
-        var list = new OrderedList(version, read());
         if (Interlocked.Add(ref _entries, list.Count) > MaxEntries)
         {
+            // A reader still waiting on a dropped gate reads its list once more: no harm.
             _lists.Clear();
             _reading.Clear();
             Interlocked.Exchange(ref _entries, list.Count);

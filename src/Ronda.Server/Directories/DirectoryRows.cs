@@ -1,6 +1,7 @@
 using Ronda.Server.Storage;
 using System.Collections.Concurrent;
 using System.Data;
+using System.Data.Common;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -80,7 +81,7 @@ public sealed class DirectoryRows
     /// The rows of the given participants at (at least) the given versions, in their order; a
     /// participant removed since the list was read is left out.
     /// </summary>
-    public List<RowJson> Get(Func<IDbConnection> connection, IReadOnlyList<(int Codigo, long Version)> keys)
+    public async Task<List<RowJson>> GetAsync(Func<Task<DbConnection>> connection, IReadOnlyList<(int Codigo, long Version)> keys)
     {
         var found = new RowJson?[keys.Count];
         List<int>? missing = null;
@@ -91,7 +92,7 @@ public sealed class DirectoryRows
         }
         if (missing != null)
         {
-            var loaded = Load(connection(), missing);
+            var loaded = await LoadAsync(await connection(), missing);
             if (_rows.Count + loaded.Count > MaxRows) _rows.Clear();
             foreach (var (codigo, row) in loaded)
                 _rows.AddOrUpdate(codigo, row, (_, old) => old.Version >= row.Version ? old : row);
@@ -104,11 +105,11 @@ public sealed class DirectoryRows
         return result;
     }
 
-    private static Dictionary<int, RowJson> Load(IDbConnection c, List<int> codes)
+    private static async Task<Dictionary<int, RowJson>> LoadAsync(IDbConnection c, List<int> codes)
     {
         // A row and its version come from one statement, and its sectors are read after it, so a
         // cached row is never older than the version it is kept under.
-        var rows = c.Query<DirectorioData>(
+        var rows = (await c.QueryAsync<DirectorioData>(
             $"""
             SELECT p.codigo AS PerCodigo, p.nombre AS Nombre, p.apellido AS Apellido, p.compania AS Compania, p.ciudad AS Ciudad,
                    p.telefono AS Telefono, p.estado AS Estado, p.stand AS Stand, p.web AS SitioWeb, p.cargo AS Cargo,
@@ -124,8 +125,8 @@ public sealed class DirectoryRows
             LEFT JOIN area a ON a.codigo = p.area
             LEFT JOIN industria i ON i.codigo = p.industria
             WHERE {SqlDialect.Of(c).InList("p.codigo", "@codes")}
-            """, new { codes }).AsList();
-        var sectors = SectorTree.Read(c, rows.Select(r => r.PerCodigo).ToList());
+            """, new { codes })).AsList();
+        var sectors = await SectorTree.ReadAsync(c, rows.Select(r => r.PerCodigo).ToList());
         var result = new Dictionary<int, RowJson>(rows.Count);
         foreach (var r in rows)
         {

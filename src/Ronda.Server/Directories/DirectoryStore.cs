@@ -26,21 +26,21 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
     private readonly DirectoryRows _rows = new();
     private readonly DirectoryKnown _known = new(db);
 
-    public DirectoryPage Page(Query q)
+    public async Task<DirectoryPage> PageAsync(Query q)
     {
         // Recommendations are one list, not pages.
         if (q.Page < 0 || q.Page > int.MaxValue / PageSize || (q.Recommendations && q.Page > 0)) return DirectoryPage.Empty;
         var search = TextFold.Fold(q.Search.Length > MaxSearchLength ? q.Search[..MaxSearchLength] : q.Search);
         var (where, args) = Filter(q with { Search = search }, db.Dialect);
 
-        // Looked at before anything is read, so nothing read is kept under a later version than its own.
-        var seen = _known.Look();
-        using var connection = new LazyConnection(db);
+        await using var connection = new LazyConnection(db);
+        // Read before the list, so a list is never kept under a newer version than its own.
+        var (version, favorites) = await _known.VersionAndFavoritesAsync(connection, q.Viewer);
         List<(int Codigo, long Version)> keys;
         if (q.Recommendations)
         {
             // Participants sharing a sector of interest with the viewer, most shared first.
-            keys = connection.Value.Query<(int, long)>(
+            keys = (await (await connection.OpenAsync()).QueryAsync<(int, long)>(
                 $"""
                 SELECT p.codigo, p.version FROM
                     (SELECT b.participante AS codigo, COUNT(*) AS n FROM participante_sector a
@@ -48,32 +48,32 @@ public sealed class DirectoryStore(Database db, TimeProvider time)
                      WHERE a.participante = @Viewer GROUP BY b.participante) s
                 JOIN participante p ON p.codigo = s.codigo
                 WHERE {where} AND p.codigo <> @Viewer ORDER BY s.n DESC, p.orden, p.codigo LIMIT @limit
-                """, args).AsList();
+                """, args)).AsList();
         }
         else if (q.FavoritesOnly)
         {
             // The viewer's own list, changed by every switch: read each time (it is short).
             args.Add("offset", q.Page * PageSize);
-            keys = connection.Value.Query<(int, long)>(
+            keys = (await (await connection.OpenAsync()).QueryAsync<(int, long)>(
                 $"""
                 SELECT p.codigo, p.version FROM participante p
                 WHERE {where} AND p.codigo <> @Viewer
                   AND EXISTS (SELECT 1 FROM favorito f WHERE f.participante = @Viewer AND f.favorito = p.codigo)
                 ORDER BY p.orden, p.codigo LIMIT @limit OFFSET @offset
-                """, args).AsList();
+                """, args)).AsList();
         }
         else
         {
-            // The version is read before the list, so a list is never kept under a newer version than its own.
-            var version = _known.DirectoryVersion(seen, connection);
-            var list = _lists.Get(q with { Viewer = 0, Search = search, Page = 0 }, version,
-                () => connection.Value.Query<(int, long)>($"SELECT p.codigo, p.version FROM participante p WHERE {where} ORDER BY p.orden, p.codigo", args).AsList());
+            var list = await _lists.GetAsync(q with { Viewer = 0, Search = search, Page = 0 }, version, async () =>
+                (await (await connection.OpenAsync()).QueryAsync<(int, long)>(
+                    $"SELECT p.codigo, p.version FROM participante p WHERE {where} ORDER BY p.orden, p.codigo", args)).AsList());
             keys = list.Slice(q.Page * PageSize, PageSize, q.Viewer);
         }
 
-        var rows = _rows.Get(() => connection.Value, keys);
-        var favorites = q.Viewer == 0 || rows.Count == 0 ? [] : _known.Favorites(seen, connection, q.Viewer);
-        var viewerSectors = q.Recommendations ? SectorTree.Read(connection.Value, [q.Viewer])[q.Viewer].Select(s => s.Codigo).ToHashSet() : null;
+        var rows = await _rows.GetAsync(connection.OpenAsync, keys);
+        var viewerSectors = q.Recommendations
+            ? (await SectorTree.ReadAsync(await connection.OpenAsync(), [q.Viewer]))[q.Viewer].Select(s => s.Codigo).ToHashSet()
+            : null;
         return new DirectoryPage(rows, favorites, viewerSectors);
     }
 

@@ -25,7 +25,7 @@ public static class ListEndpoints
         var query = new DirectoryStore.Query(viewer, Recommendations: false, Search: form.Text("FLTBUSCAR"), Page: form.Int("PAGINA"),
             FavoritesOnly: false, ExhibitorsOnly: false, ActiveOnly: false, Sector: form.Int("SECCODIGO"), SubSector: form.Int("SECSUBCOD"),
             Category: 0, Kind: kind);
-        return new DirectoryReply(store.Page(query));
+        return new DirectoryReply(await store.PageAsync(query));
     }
 
     private static async Task<IResult> Representatives(HttpContext ctx, RepresentativeStore store)

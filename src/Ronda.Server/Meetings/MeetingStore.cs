@@ -55,7 +55,9 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
         if (desafioReg < 0) throw new ApiException(NoMeeting);
         // The solution of an open challenge goes without slots: its author fixes one when accepting.
         var proposed = desafioReg != 0 && diasHoras.Length == 0 ? [] : ParseProposed(diasHoras);
-        return db.InTransactionAsync(async (c, tx) =>
+        // The checks read the pair's requests and the requester's: requests between others are stored meanwhile.
+        // Acceptances and cancellations, which book and free slots, still wait for the whole turn.
+        return db.InTransactionAsync([requester, target], async (c, tx) =>
         {
             var permiso = await c.QueryFirstOrDefaultAsync<string>(
                 "SELECT permiso_reuniones FROM participante WHERE codigo = @target AND usuario_clave IS NOT NULL", new { target }, tx)

@@ -29,6 +29,10 @@ public sealed class ProfileStore(Database db, TimeProvider time)
             """, new { usuarioClave });
     }
 
+    /// <summary>The sign-in key of some participant who can sign in; null in an event without one.</summary>
+    public static string? AnyLoginKey(IDbConnection c) =>
+        c.QueryFirstOrDefault<string>("SELECT usuario_clave FROM participante WHERE activo <> 0 AND usuario_clave IS NOT NULL LIMIT 1");
+
     public static bool HasDeviceCredential(IDbConnection c, int codigo, byte[] digest)
     {
         return c.ExecuteScalar<int>(

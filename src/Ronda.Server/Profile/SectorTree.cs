@@ -46,11 +46,31 @@ public static class SectorTree
     /// <summary>The trees as the database holds them now, past the cache.</summary>
     public static Dictionary<int, List<PerfilSectoresData>> Read(IDbConnection c, IReadOnlyCollection<int> participants)
     {
-        var result = participants.Distinct().ToDictionary(p => p, _ => new List<PerfilSectoresData>());
-        // Three indexed lookups joined in memory: cheaper than one query with correlated joins.
+        var result = Empty(participants);
+        using var multi = c.QueryMultiple(TreesSql(c), new { codes = result.Keys.ToArray() });
+        var sectors = multi.Read<Row>().AsList();
+        var subs = multi.Read<Row>().AsList();
+        return Assemble(result, sectors, subs, multi.Read<Row>().AsList());
+    }
+
+    /// <summary><see cref="Read"/> without holding a thread while the database answers.</summary>
+    public static async Task<Dictionary<int, List<PerfilSectoresData>>> ReadAsync(IDbConnection c, IReadOnlyCollection<int> participants)
+    {
+        var result = Empty(participants);
+        using var multi = await c.QueryMultipleAsync(TreesSql(c), new { codes = result.Keys.ToArray() });
+        var sectors = (await multi.ReadAsync<Row>()).AsList();
+        var subs = (await multi.ReadAsync<Row>()).AsList();
+        return Assemble(result, sectors, subs, (await multi.ReadAsync<Row>()).AsList());
+    }
+
+    private static Dictionary<int, List<PerfilSectoresData>> Empty(IReadOnlyCollection<int> participants) =>
+        participants.Distinct().ToDictionary(p => p, _ => new List<PerfilSectoresData>());
+
+    // Three indexed lookups joined in memory: cheaper than one query with correlated joins.
+    private static string TreesSql(IDbConnection c)
+    {
         var dialect = SqlDialect.Of(c);
-        using var multi = c.QueryMultiple(
-            $"""
+        return $"""
             SELECT ps.participante AS Owner, s.codigo AS Codigo, 0 AS Parent, s.descripcion AS Descripcion
             FROM participante_sector ps JOIN sector s ON s.codigo = ps.sector
             WHERE {dialect.InList("ps.participante", "@codes")} ORDER BY ps.participante, s.codigo;
@@ -60,10 +80,12 @@ public static class SectorTree
             SELECT p.participante AS Owner, ca.codigo AS Codigo, ca.subsector AS Parent, ca.descripcion AS Descripcion
             FROM participante_categoria p JOIN categoria ca ON ca.codigo = p.categoria
             WHERE {dialect.InList("p.participante", "@codes")} ORDER BY p.participante, ca.codigo;
-            """, new { codes = result.Keys.ToArray() });
-        var sectors = multi.Read<Row>().AsList();
-        var subs = multi.Read<Row>().AsList();
-        var cats = multi.Read<Row>().AsList();
+            """;
+    }
+
+    private static Dictionary<int, List<PerfilSectoresData>> Assemble(Dictionary<int, List<PerfilSectoresData>> result,
+        List<Row> sectors, List<Row> subs, List<Row> cats)
+    {
         var sectorNodes = new Dictionary<(int, int), PerfilSectoresData>();
         foreach (var s in sectors)
         {

@@ -72,11 +72,25 @@ public sealed class Database : IDisposable
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
         _connectionString = connectionString;
-        _postgres = NpgsqlDataSource.Create(connectionString);
+        _postgres = NpgsqlDataSource.Create(Tuned(connectionString));
         _changes = _postgresChanges = new PostgresChangeTracker(_postgres, changeCounter);
     }
 
     private readonly PostgresChangeTracker? _postgresChanges;
+
+    /// <summary>The connection string with the pool's defaults for this server, where the setting does not choose them.</summary>
+    private static string Tuned(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Given(params string[] keys) => keys.Any(given.ContainsKey);
+        var tuned = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run again and again: prepared on each connection, they are parsed and planned once.
+        if (!Given("Max Auto Prepare", "MaxAutoPrepare")) tuned.MaxAutoPrepare = 100;
+        // Nothing here leaves session state on a connection (settings and locks end with their transaction):
+        // a connection back in the pool needs no reset, which would also drop its prepared statements.
+        if (!Given("No Reset On Close", "NoResetOnClose")) tuned.NoResetOnClose = true;
+        return tuned.ConnectionString;
+    }
 
     /// <summary>The event database of these options.</summary>
     public static Database For(ServerOptions options) =>
@@ -210,10 +224,16 @@ public sealed class Database : IDisposable
     /// <summary>Begins a change on <paramref name="connection"/>; see <see cref="SqlDialect.BeginWrite"/>.</summary>
     public DbTransaction BeginWrite(DbConnection connection) => Dialect.BeginWrite(connection);
 
-    public async Task<T> InTransactionAsync<T>(Func<IDbConnection, IDbTransaction, Task<T>> work)
+    public Task<T> InTransactionAsync<T>(Func<IDbConnection, IDbTransaction, Task<T>> work) => InTransactionAsync(null, work);
+
+    /// <summary>
+    /// A change whose reads-then-writes concern only the participants <paramref name="keys"/>: on PostgreSQL it
+    /// runs beside the changes of other keys (see <see cref="SqlDialect.BeginWriteAsync(DbConnection, IReadOnlyCollection{int})"/>).
+    /// </summary>
+    public async Task<T> InTransactionAsync<T>(IReadOnlyCollection<int>? keys, Func<IDbConnection, IDbTransaction, Task<T>> work)
     {
         await using var c = _postgres == null ? OpenForWrite() : await OpenAsync();
-        await using var tx = await Dialect.BeginWriteAsync(c);
+        await using var tx = keys == null ? await Dialect.BeginWriteAsync(c) : await Dialect.BeginWriteAsync(c, keys);
         try
         {
             var result = await work(c, tx);
@@ -231,7 +251,32 @@ public sealed class Database : IDisposable
     }
 
     public Task InTransactionAsync(Func<IDbConnection, IDbTransaction, Task> work) =>
-        InTransactionAsync<bool>(async (c, tx) => { await work(c, tx); return true; });
+        InTransactionAsync<bool>(null, async (c, tx) => { await work(c, tx); return true; });
+
+    public Task InTransactionAsync(IReadOnlyCollection<int> keys, Func<IDbConnection, IDbTransaction, Task> work) =>
+        InTransactionAsync<bool>(keys, async (c, tx) => { await work(c, tx); return true; });
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction that is rolled back: its statements run only to
+    /// be prepared (a warm-up). Nothing is kept, so nobody is told of a change.
+    /// </summary>
+    public async Task InRolledBackTransactionAsync(Func<IDbConnection, IDbTransaction, Task> work)
+    {
+        await using var c = _postgres == null ? OpenForWrite() : await OpenAsync();
+        await using var tx = await Dialect.BeginWriteAsync(c);
+        await work(c, tx);
+        await tx.RollbackAsync();
+    }
+
+    /// <summary>
+    /// Closes the idle pooled SQLite connections, each holding a page cache and the schema (about 4 MB
+    /// for the pool an app's start leaves): a server inside an idle app gives them back, and the next
+    /// request opens one again. A PostgreSQL pool stays, its memory being the database server's.
+    /// </summary>
+    public void ReleaseIdleConnections()
+    {
+        if (_postgres == null) ClosePool();
+    }
 
     /// <summary>
     /// Closes this database's idle pooled connections so that its files can go. Only its own pool:

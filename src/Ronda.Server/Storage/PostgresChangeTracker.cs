@@ -5,8 +5,9 @@ namespace Ronda.Server.Storage;
 
 /// <summary>
 /// The change version on PostgreSQL, where every instance shares the server: each change raises a
-/// counter row in the same transaction (changes take turns, so this adds no wait), and a look reads it
-/// back. The local count is added so that a change of this process shows even before its commit is read.
+/// counter row in the same transaction, last, so that changes running side by side wait for each other
+/// only while committing, and a look reads it back. The local count is added so that a change of this
+/// process shows even before its commit is read.
 /// </summary>
 internal sealed class PostgresChangeTracker(NpgsqlDataSource source, string counter) : IChangeTracker
 {

@@ -38,6 +38,27 @@ public sealed class PostgresDialect : SqlDialect
         return tx;
     }
 
+    // The whole turn is the exclusive hold of the turn's lock; a keyed change holds it shared, and each key
+    // exclusively in a space of the turn's own. Keys are taken in one order, so that two changes never wait for each other.
+    public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, IReadOnlyCollection<int> keys)
+    {
+        var distinct = keys.Distinct().Order().ToList();
+        if (distinct.Count > MaxWriteKeys) return await BeginWriteAsync(connection);
+        var tx = await connection.BeginTransactionAsync();
+        var sql = new System.Text.StringBuilder("SELECT pg_advisory_xact_lock_shared(@WriteLock);");
+        var args = new DynamicParameters(new { WriteLock = _writeLock, Space = KeySpace });
+        for (var i = 0; i < distinct.Count; i++)
+        {
+            sql.Append($"SELECT pg_advisory_xact_lock(@Space, @k{i});");
+            args.Add("k" + i, distinct[i]);
+        }
+        await connection.ExecuteAsync(sql.ToString(), args, tx);
+        return tx;
+    }
+
+    // Two-number advisory keys are apart from the one-number key of the whole turn.
+    private int KeySpace => unchecked((int)_writeLock);
+
     public override string EqualsIgnoringCase(string left, string right) => $"lower({left}) = lower({right})";
 
     public override string JoinGroup(string expression, string separatorLiteral) => $"string_agg({expression}, {separatorLiteral})";

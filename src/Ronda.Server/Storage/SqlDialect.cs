@@ -13,7 +13,11 @@ public abstract class SqlDialect
 
     /// <summary>The dialect of an open connection, for helpers that are handed only the connection.</summary>
     public static SqlDialect Of(System.Data.IDbConnection connection) =>
-        connection is Npgsql.NpgsqlConnection ? PostgresDialect.Instance : SqliteDialect.Instance;
+        connection is Microsoft.Data.Sqlite.SqliteConnection || !IsPostgres(connection) ? SqliteDialect.Instance : PostgresDialect.Instance;
+
+    // Apart, so that a SQLite server never loads the PostgreSQL driver's assembly (about 1 MB resident).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsPostgres(System.Data.IDbConnection connection) => connection is Npgsql.NpgsqlConnection;
 
     /// <summary>Start of the embedded resource names of this engine's numbered migration scripts.</summary>
     public abstract string MigrationPrefix { get; }
@@ -29,6 +33,16 @@ public abstract class SqlDialect
 
     /// <summary><see cref="BeginWrite"/> without holding a thread while waiting for the turn.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection);
+
+    /// <summary>
+    /// Begins a change whose reads-then-writes concern only the rows of <paramref name="keys"/> (participants):
+    /// it waits for the changes that hold one of those keys and for those of <see cref="BeginWrite"/>, which
+    /// still run alone, but not for the others. Where the engine has a single writer this is <see cref="BeginWriteAsync(DbConnection)"/>.
+    /// </summary>
+    public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, IReadOnlyCollection<int> keys);
+
+    /// <summary>Above this many keys a change takes the whole turn instead: a lock per key would cost more than the wait.</summary>
+    public const int MaxWriteKeys = 16;
 
     /// <summary>A case-insensitive comparison of two text expressions (ASCII letters at least).</summary>
     public abstract string EqualsIgnoringCase(string left, string right);

@@ -22,6 +22,9 @@ public sealed class SqliteDialect : SqlDialect
     // SQLite waits in its busy handler either way.
     public override Task<DbTransaction> BeginWriteAsync(DbConnection connection) => Task.FromResult(BeginWrite(connection));
 
+    // One writer at a time in any case.
+    public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, IReadOnlyCollection<int> keys) => BeginWriteAsync(connection);
+
     public override string EqualsIgnoringCase(string left, string right) => $"{left} = {right} COLLATE NOCASE";
 
     public override string JoinGroup(string expression, string separatorLiteral) => $"group_concat({expression}, {separatorLiteral})";

@@ -13,7 +13,17 @@ public sealed class FakeScanner : IQrCameraScanner
     public event Action<PictureScanFailure>? PictureFailed;
 
     public List<string> Calls { get; } = [];
-    public bool HasCamera => true;
+    /// <summary>Whether a camera is there; each look at it counts in <see cref="CameraProbes"/> (on a real machine, a file system call).</summary>
+    public bool Camera { get; set; } = true;
+    public int CameraProbes { get; private set; }
+    public bool HasCamera
+    {
+        get
+        {
+            CameraProbes++;
+            return Camera;
+        }
+    }
     public bool IsRunning { get; private set; }
     public string CameraError => "";
     public Bitmap? Preview { get; } = Bitmap.Solid(16, 9, 20, 20, 20);
@@ -21,7 +31,7 @@ public sealed class FakeScanner : IQrCameraScanner
     /// <summary>A code in front of the camera: reported on the next poll unless the scanner already reported one.</summary>
     public void Show(string text) => _shown.Enqueue(text);
 
-    public void StartWork() { Calls.Add("start"); IsRunning = true; }
+    public void StartWork() { Calls.Add("start"); IsRunning = Camera; }
     public void StopWork() { Calls.Add("stop"); IsRunning = false; }
     public void Reset() { Calls.Add("reset"); _reported = false; }
     public void ScanPicture(string path) => PictureFailed?.Invoke(PictureScanFailure.NoCode);

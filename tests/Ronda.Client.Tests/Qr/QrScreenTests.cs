@@ -127,6 +127,22 @@ public sealed class QrScreenTests
     }
 
     [Fact]
+    public void Only_the_reader_looks_for_the_camera_and_it_tells_when_there_is_none()
+    {
+        var (t, scanner) = Start();
+        using var _t = t;
+        scanner.Camera = false;
+        t.Host.Execute(() => t.Menu.showHome());
+        t.Pump(30);
+        Assert.Equal(0, scanner.CameraProbes);
+
+        t.Host.Execute(() => t.Menu.showQRLector(0));
+        t.Pump();
+        Assert.False(scanner.IsRunning);
+        Assert.Equal(QRController.SinCamara, Text(t, ScreenId.ScreenQRLector, QrNodes.Estado));
+    }
+
+    [Fact]
     public void Home_and_the_entry_screen_switch_the_camera_off()
     {
         var (t, scanner) = Start();

@@ -28,7 +28,7 @@ public class FontMetricsTests
     public void MeasuringIsTheSumOfAdvancesAndUnknownCharactersMeasureAsTheFallback()
     {
         Skip.If(DejaVu is null, "DejaVu Sans is not installed (fonts-dejavu-core)");
-        var face = FontFace.FromFile(File.ReadAllBytes(DejaVu!), ".ttf")!;
+        var face = FontFace.FromFile(File.ReadAllBytes(DejaVu!))!;
 
         Assert.Equal((face.Metrics.Advance('A') + face.Metrics.Advance('ñ')) * 30, face.Measure("Añ", 30), 3);
         Assert.Equal(face.Measure("?", 30), face.Measure("中", 30), 3); // not in the atlas: drawn as '?'

@@ -177,6 +177,35 @@ public class FramePacerTests
         Assert.Equal(0.2, _now, 9);
     }
 
+    [Fact]
+    public void Without_a_change_frames_thin_out_while_input_is_still_polled_and_the_first_input_brings_a_frame_at_once()
+    {
+        var pacer = Pacer();
+        const double inputAt = 3.0;
+        bool inputWaits = false, inputCame = false;
+        var starts = new List<double>();
+        while (_now < 3.5)
+        {
+            pacer.BeginFrame();
+            starts.Add(_now);
+            if (starts.Count == 1 || inputWaits) pacer.Drawn(); // the first frame and the one that takes the input draw
+            inputWaits = false;
+            pacer.WaitForNextFrame(() =>
+            {
+                _polls++;
+                if (_now >= inputAt && !inputCame) inputWaits = inputCame = true;
+            }, () => inputWaits);
+        }
+        int Frames(double from, double to) => starts.Count(t => t >= from && t < to);
+        double period = pacer.Period;
+
+        Assert.InRange(Frames(0, FramePacer.IdleAfterSeconds), 119, 121);
+        Assert.InRange(Frames(2.1, 2.9), 0.8 / (FramePacer.IdleStride * period) - 1, 0.8 / (FramePacer.IdleStride * period) + 1);
+        Assert.InRange(starts.First(t => t >= inputAt) - inputAt, 0, period + 0.0015);
+        Assert.InRange(Frames(3.1, 3.5), 0.4 / period - 1, 0.4 / period + 1); // busy again after the change
+        Assert.True(_polls > 3.5 / 0.00108 * 0.9, $"{_polls} polls: input is polled about every millisecond throughout");
+    }
+
     [Theory]
     [InlineData(0, 1 / 60.0)]
     [InlineData(-5, 1 / 60.0)]
