@@ -33,46 +33,15 @@ public static class DesktopRunner
     /// <param name="SinceFirstFrame">Runs from the start of the host's first frame, run while the window was being opened.</param>
     private sealed record BuiltApp(FontSet Fonts, AppHost Host, DesktopDevice Device, HttpTransport Http, RondaApp? App, Stopwatch SinceFirstFrame);
 
-    /// <summary>The client's environment and the embedded event server (null with --server or the gallery), not started yet.</summary>
-    private sealed record Launch(ClientLaunch Client, EmbeddedServer? Server);
-
-    public static int Run(DesktopOptions options, Action<string> warn)
-    {
-        // The window opens from the start; the data folder, the settings and the server's ports are
-        // made ready meanwhile (a failure there still ends the start before the window shows).
-        var preparing = Task.Run(() => Prepare(options, warn));
-        try
-        {
-            return Run(options, preparing, warn);
-        }
-        catch (StartupException)
-        {
-            // The launch's own error (settings, data folder) is the one to report, as when it came first.
-            preparing.GetAwaiter().GetResult();
-            throw;
-        }
-        finally
-        {
-            if (preparing.IsCompletedSuccessfully) preparing.Result.Server?.Dispose();
-        }
-    }
-
-    private static Launch Prepare(DesktopOptions options, Action<string> warn)
-    {
-        var client = ClientLaunch.Prepare(options);
-        return new Launch(client, options.ServerUrl is null && !options.Gallery ? EmbeddedServer.Begin(client, warn) : null);
-    }
-
-    private static int Run(DesktopOptions options, Task<Launch> preparing, Action<string> warn)
+    /// <param name="server">The embedded event server, still starting; null when there is none.</param>
+    public static int Run(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server = null)
     {
         using var signals = ShutdownSignals.Listen();
         DisplayProbe.EnsureDisplay();
         // The app needs no window to be built and started, so both happen while the GL context is being made.
-        var building = preparing.ContinueWith(p => Build(options, p.Result.Client, warn, p.Result.Server),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        using var window = DesktopWindow.Open("Ronda", () => WindowState.Load(WindowFolder(preparing)));
-        var windowFolder = WindowFolder(preparing);
-        var server = preparing.Result.Server;
+        var building = Task.Run(() => Build(options, launch, warn, server));
+        var windowFolder = new Ronda.Platform.Storage.DataFolder(launch.DataFolder);
+        using var window = DesktopWindow.Open("Ronda", WindowState.Load(windowFolder));
         server?.Start();
         var built = building.GetAwaiter().GetResult();
         using var http = built.Http;
@@ -145,10 +114,6 @@ public static class DesktopRunner
         bool WakeNow() => input.Waiting(host) || window.NeedsRedraw || window.CloseRequested || quitRequested()
             || host.Scheduler.HasWorkWithin(pacer.SinceFrameStart + pacer.Period);
     }
-
-    /// <summary>Where the window's place is kept; waits for the launch, whose failure it throws.</summary>
-    private static Ronda.Platform.Storage.DataFolder WindowFolder(Task<Launch> preparing) =>
-        new(preparing.GetAwaiter().GetResult().Client.DataFolder);
 
     private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server)
     {

@@ -14,7 +14,9 @@ public static class Program
                 Console.Out.WriteLine(DesktopOptions.Usage);
                 return 0;
             }
-            return DesktopRunner.Run(options, Warn);
+            var launch = ClientLaunch.Prepare(options);
+            using var embedded = options.ServerUrl is null && !options.Gallery ? EmbeddedServer.Begin(launch, Warn) : null;
+            return DesktopRunner.Run(options, launch, Warn, embedded);
         }
         catch (StartupException e)
         {

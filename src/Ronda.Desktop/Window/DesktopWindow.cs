@@ -49,10 +49,7 @@ public sealed class DesktopWindow : IDisposable
     /// Opens the window (after <see cref="DisplayProbe.EnsureDisplay"/>) where <paramref name="remembered"/>
     /// puts it, or as the phone at its natural scale centred on the screen.
     /// </summary>
-    public static DesktopWindow Open(string title, WindowState? remembered = null) => Open(title, () => remembered);
-
-    /// <summary>As <see cref="Open(string, WindowState?)"/>, the remembered place asked for once the window exists (it may still be read meanwhile).</summary>
-    public static DesktopWindow Open(string title, Func<WindowState?> remembered)
+    public static DesktopWindow Open(string title, WindowState? remembered = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // raylib's warnings (oversized glyphs and the like) are noise to a user
         // Hidden until it has its final size: a frame drawn before the resize is applied fills only the
@@ -69,8 +66,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-            var state = remembered();
-            if (Place(state)) AwaitResize();
+            if (Place(remembered)) AwaitResize();
             // Some drivers (Mesa's software one) size their drawing buffer only at a buffer swap: one
             // blank frame while hidden, so the first one shown fills the window.
             Raylib.BeginDrawing();
@@ -80,8 +76,8 @@ public sealed class DesktopWindow : IDisposable
             GlfwButtonHook.TryInstall();
             GlfwKeyHook.TryInstall();
             // Made before the maximise, so that it keeps the normal bounds for the next run.
-            var window = new DesktopWindow(WindowPlacement.NaturalScale(Monitor()), new InterfaceZoom(state?.Zoom ?? 1));
-            if (state is { Maximized: true }) Raylib.MaximizeWindow();
+            var window = new DesktopWindow(WindowPlacement.NaturalScale(Monitor()), new InterfaceZoom(remembered?.Zoom ?? 1));
+            if (remembered is { Maximized: true }) Raylib.MaximizeWindow();
             return window;
         }
         catch
