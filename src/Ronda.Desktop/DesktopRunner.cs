@@ -58,7 +58,7 @@ public static class DesktopRunner
             {
                 server?.Poll(host, built.App);
                 script?.Step(host, built.App, window, warn);
-            }, ShowsHome);
+            }, ShowsHome, server is null ? null : server.ReleaseIdle);
         }
         finally
         {
@@ -68,13 +68,15 @@ public static class DesktopRunner
         return 0;
     }
 
-    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Stopwatch sinceFirstFrame, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome)
+    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Stopwatch sinceFirstFrame, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome, Action? releaseIdle)
     {
         var input = new RaylibInput(command => window.Zoom(command));
         var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate, DisplayWait.TryOpen());
         int frame = 0;
         long drawnVersion = -1;
-        var trim = IdleTrim.ForThisProcess();
+        var trim = IdleTrim.ForThisProcess(releaseIdle);
+        // Scripts and screenshots count frames as time: their frames never thin out.
+        bool thinIdleFrames = options.ScriptFile is null && options.ScreenshotFile is null;
         while (!window.CloseRequested && !quitRequested())
         {
             double sincePrevious = pacer.BeginFrame();
@@ -106,9 +108,11 @@ public static class DesktopRunner
             {
                 window.PollInput();
                 input.Collect(host, transform);
-            }, () => input.Waiting(host) || window.NeedsRedraw || window.CloseRequested || quitRequested()
-                || host.Scheduler.HasWorkWithin(pacer.SinceFrameStart + pacer.Period));
+            }, thinIdleFrames ? WakeNow : null);
         }
+
+        bool WakeNow() => input.Waiting(host) || window.NeedsRedraw || window.CloseRequested || quitRequested()
+            || host.Scheduler.HasWorkWithin(pacer.SinceFrameStart + pacer.Period);
     }
 
     private static BuiltApp Build(DesktopOptions options, ClientLaunch launch, Action<string> warn, EmbeddedServer? server)

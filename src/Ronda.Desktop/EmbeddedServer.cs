@@ -113,6 +113,12 @@ public sealed class EmbeddedServer : IDisposable
             host.Execute(() => app.Menu.setCuentasDemo(string.Join(", ", accounts), _password));
     }
 
+    /// <summary>The app has settled: the server's idle database connections go (nothing before it has started).</summary>
+    public void ReleaseIdle()
+    {
+        if (_started.Task.IsCompletedSuccessfully) _started.Task.Result.ReleaseIdleConnections();
+    }
+
     /// <summary>A free port on the loopback address at this moment.</summary>
     private static int FreeLoopbackPort()
     {

@@ -38,6 +38,13 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The event database the server uses.</summary>
     public Storage.Database Database => _app.Services.GetRequiredService<Storage.Database>();
 
+    /// <summary>Gives back what the idle database connections hold (see <see cref="Storage.Database.ReleaseIdleConnections"/>).</summary>
+    public void ReleaseIdleConnections()
+    {
+        Database.ReleaseIdleConnections();
+        _app.Services.GetRequiredService<Core.StateDatabase>().Db.ReleaseIdleConnections();
+    }
+
     /// <summary>
     /// Completes once the database is migrated and seeded: at once, unless a PostgreSQL server was down
     /// at start-up (requests are refused with an error reply until then).

@@ -70,6 +70,38 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public async Task Releasing_the_idle_connections_while_changes_run_fails_none_and_loses_none()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
+        var db = new Database(Path.Combine(folder, "idle.db"));
+        try
+        {
+            using (var c = db.Open()) c.Execute("CREATE TABLE t (x INTEGER)");
+            // An app settling again and again while its embedded server still takes requests.
+            using var stop = new CancellationTokenSource();
+            var releasing = Task.Run(() => { while (!stop.IsCancellationRequested) db.ReleaseIdleConnections(); });
+            var changes = Enumerable.Range(0, 500).Select(i => Task.Run(async () =>
+            {
+                await db.InTransactionAsync((c, tx) => c.ExecuteAsync("INSERT INTO t VALUES (@i)", new { i }, tx));
+                using var c = db.Open();
+                c.ExecuteScalar<int>("SELECT COUNT(*) FROM t");
+            }));
+            var failure = await Record.ExceptionAsync(() => Task.WhenAll(changes));
+            stop.Cancel();
+            await releasing;
+            Assert.Null(failure);
+            db.ReleaseIdleConnections();
+            using var check = db.Open();
+            Assert.Equal(500, check.ExecuteScalar<int>("SELECT COUNT(*) FROM t"));
+        }
+        finally
+        {
+            db.ClosePool();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task A_commit_by_another_instance_moves_the_change_version_for_every_look_after_it()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));

@@ -15,7 +15,12 @@ public sealed partial class IdleTrim(Action trim)
     private double _lastChange, _lastTrim = double.NegativeInfinity;
     private bool _busySinceTrim = true;
 
-    public static IdleTrim ForThisProcess() => new(TrimProcess);
+    /// <param name="releaseFirst">What else gives memory back (the embedded server's idle connections), before the collection.</param>
+    public static IdleTrim ForThisProcess(Action? releaseFirst = null) => new(() =>
+    {
+        releaseFirst?.Invoke();
+        TrimProcess();
+    });
 
     /// <summary>What a settled app does, at once (benchmarks measure the memory it leaves).</summary>
     public static void TrimNow() => TrimProcess();

@@ -269,6 +269,16 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>
+    /// Closes the idle pooled SQLite connections, each holding a page cache and the schema (about 4 MB
+    /// for the pool an app's start leaves): a server inside an idle app gives them back, and the next
+    /// request opens one again. A PostgreSQL pool stays, its memory being the database server's.
+    /// </summary>
+    public void ReleaseIdleConnections()
+    {
+        if (_postgres == null) ClosePool();
+    }
+
+    /// <summary>
     /// Closes this database's idle pooled connections so that its files can go. Only its own pool:
     /// clearing every pool of the process also disposes connections that another database (another
     /// server in the same process) is using at that moment, failing its requests.

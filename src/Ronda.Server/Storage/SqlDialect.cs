@@ -13,7 +13,11 @@ public abstract class SqlDialect
 
     /// <summary>The dialect of an open connection, for helpers that are handed only the connection.</summary>
     public static SqlDialect Of(System.Data.IDbConnection connection) =>
-        connection is Npgsql.NpgsqlConnection ? PostgresDialect.Instance : SqliteDialect.Instance;
+        connection is Microsoft.Data.Sqlite.SqliteConnection || !IsPostgres(connection) ? SqliteDialect.Instance : PostgresDialect.Instance;
+
+    // Apart, so that a SQLite server never loads the PostgreSQL driver's assembly (about 1 MB resident).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsPostgres(System.Data.IDbConnection connection) => connection is Npgsql.NpgsqlConnection;
 
     /// <summary>Start of the embedded resource names of this engine's numbered migration scripts.</summary>
     public abstract string MigrationPrefix { get; }
