@@ -115,7 +115,10 @@ public static class EventServer
         if (workers < MinWorkerThreads) ThreadPool.SetMinThreads(MinWorkerThreads, io);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = [],
+            // The options are read once (Program.cs); watching the host's settings files for changes
+            // only adds a thread whose blocked read pins a buffer, which inside the desktop app kept
+            // 4 MB of young heap from ever being compacted.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
