@@ -27,6 +27,22 @@ public sealed class SignInTests(ServerFixture server)
     }
 
     [Fact]
+    public async Task A_burst_of_password_sign_ins_larger_than_the_connection_pool_all_get_in()
+    {
+        await using var own = await ServerFixture.StartOwnAsync(o =>
+        {
+            o.SeedPasswordsForAll = true;
+            // A slow hash, so that the burst's hashes overlap; SQLite has no pool to run out of.
+            o.PasswordIterations = 100_000;
+            if (o.UsesPostgres) o.PostgresConnectionString += ";Maximum Pool Size=8";
+        });
+        var names = new MeetingServer(own).Others(12).Select(p => p.Usuario);
+        var replies = await Task.WhenAll(names.Select(name =>
+            Task.Run(() => own.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm(name, ServerFixture.DemoPassword)))));
+        Assert.All(replies, r => Assert.False(r.GetProperty("ERROR").GetBoolean(), r.ToString()));
+    }
+
+    [Fact]
     public async Task Stored_passwords_and_credentials_are_hashes()
     {
         var (codigo, _, credential) = await server.SignInAsync("bruno");

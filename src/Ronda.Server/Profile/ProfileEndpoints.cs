@@ -58,8 +58,10 @@ public static class ProfileEndpoints
         var attempt = await limiter.TryBeginAsync(key, ctx.Connection.RemoteIpAddress);
         if (attempt == null) return Wire.Json(EnvelopeResponse.Fail(TooManyAttempts));
 
-        using var c = db.Open();
-        var login = ProfileStore.FindLogin(c, key);
+        // No connection is held while the password is hashed: a burst of sign-ins would hold every pooled one,
+        // each waiting for one more to store its credential.
+        ProfileStore.Login? login;
+        using (var c = db.Open()) login = ProfileStore.FindLogin(c, key);
         string? credential = null;
         if (login?.Hash is { } hash && login.Sal is { } sal)
         {
@@ -82,7 +84,9 @@ public static class ProfileEndpoints
         }
 
         await attempt.SucceededAsync();
-        var perfil = ProfileStore.LoadPerfil(db, c, login.Codigo) ?? throw new ApiException(InvalidUser);
+        PerfilData? perfil;
+        using (var c = db.Open()) perfil = ProfileStore.LoadPerfil(db, c, login.Codigo);
+        if (perfil == null) throw new ApiException(InvalidUser);
         perfil.PerPasAcc = credential;
         return Wire.Json(new PerfilResponse { User = perfil, SessionToken = await sessions.IssueAsync(login.Codigo) });
     }
