@@ -128,6 +128,8 @@ public static class DesktopRunner
         if (options.Gallery) ComponentGallery.Build(host.Tree.Root);
         else if (server is null) app = RondaApp.Build(host, launch.Environment(http, device));
         else app = RondaApp.Build(host, server.Apply(launch).Environment(server.Gate(http), device));
+        // One app per process: its screens are built, nothing parses a layout again.
+        Ronda.Client.Screens.Layout.LayoutLibrary.Embedded.ForgetParsed();
         // The controllers start here (reading the saved profile, sending the first requests) at the
         // reference canvas size; the loop's first frame lays the tree out again for the window.
         // raylib's own font measures nothing before the window is open, so without a font file they wait.

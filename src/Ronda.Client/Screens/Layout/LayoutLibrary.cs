@@ -6,7 +6,7 @@ namespace Ronda.Client.Screens.Layout;
 
 /// <summary>
 /// The layout files by name (the file name without ".xml"): screens, whose root is &lt;Screen&gt;,
-/// and templates, whose root is &lt;Template&gt;. Each file is parsed once, on first use.
+/// and templates, whose root is &lt;Template&gt;. Each file is parsed once, on first use, and kept until <see cref="ForgetParsed"/>.
 /// </summary>
 public sealed class LayoutLibrary
 {
@@ -71,4 +71,13 @@ public sealed class LayoutLibrary
     }
 
     public bool IsTemplate(string name) => Root(name).Name.LocalName == "Template";
+
+    /// <summary>
+    /// Drops the parsed trees: a process that builds its screens once keeps them for nothing (about a
+    /// MiB of elements and attributes). A later <see cref="Root"/> parses the file again.
+    /// </summary>
+    public void ForgetParsed()
+    {
+        lock (_parsed) _parsed.Clear();
+    }
 }
