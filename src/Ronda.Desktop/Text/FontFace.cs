@@ -16,13 +16,14 @@ public sealed class FontFace : IDisposable
     /// <summary>The size of the atlas made when the face is checked, drawn when a later one cannot be made.</summary>
     private const int FallbackPixels = 30;
 
-    private readonly byte[]? _file;
+    /// <summary>The font file for each bake; null for the built-in font.</summary>
+    private readonly Func<byte[]?>? _file;
     private readonly Dictionary<int, Font> _atlases = [];
     private readonly AtlasGlyphs _glyphs = new();
     private readonly HashSet<int> _stale = [];
     private readonly Font _builtIn;
 
-    private FontFace(byte[]? file, FontMetrics metrics, Font builtIn)
+    private FontFace(Func<byte[]?>? file, FontMetrics metrics, Font builtIn)
     {
         (_file, Metrics, _builtIn) = (file, metrics, builtIn);
     }
@@ -34,10 +35,20 @@ public sealed class FontFace : IDisposable
     /// A face from a font file, measured from its tables (no window needed); null when the tables cannot
     /// be read. <see cref="TryRealize"/> then checks, with the window open, that raylib can draw it.
     /// </summary>
-    public static FontFace? FromFile(byte[] file)
+    /// <param name="reread">
+    /// Reads the file again for each atlas, so the process does not keep a private copy of it (about
+    /// 0.7 MiB a face) for the few bakes it makes; null keeps <paramref name="file"/>.
+    /// </param>
+    public static FontFace? FromFile(byte[] file, Func<byte[]?>? reread = null)
     {
         var metrics = FontMetrics.TryRead(file, GlyphSet.CodePoints);
-        return metrics is null ? null : new FontFace(file, metrics, default);
+        if (metrics is null) return null;
+        return new FontFace(reread is null ? Kept(file) : Checked(reread, file.Length), metrics, default);
+
+        // Separate closures: the rereading one must not hold the first copy.
+        static Func<byte[]?> Kept(byte[] file) => () => file;
+        // A file replaced since it was measured is not baked: its glyphs would not match the advances.
+        static Func<byte[]?> Checked(Func<byte[]?> reread, int length) => () => reread() is { } again && again.Length == length ? again : null;
     }
 
     /// <summary>Rasterises a first, ASCII atlas; false when raylib cannot read the file.</summary>
@@ -113,7 +124,7 @@ public sealed class FontFace : IDisposable
 
     private Font? TryAtlas(int px, int[] cps)
     {
-        if (GlyphAtlas.Bake(_file!, px, cps) is not { } font) return null;
+        if (_file!() is not { } file || GlyphAtlas.Bake(file, px, cps) is not { } font) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _atlases[px] = font;
         return font;

@@ -76,9 +76,21 @@ public sealed class FontSet : IDisposable
             warn($"cannot read font file {path}: {e.Message}");
             return null;
         }
-        var face = FontFace.FromFile(bytes);
+        var face = FontFace.FromFile(bytes, () => Reread(path));
         if (face is null && fromSettings) throw new StartupException($"not a usable TrueType/OpenType font file: {path}");
         return face;
+    }
+
+    private static byte[]? Reread(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     public void Dispose()
