@@ -35,6 +35,20 @@ public class FontMetricsTests
         Assert.Equal(2 * face.Measure("x", 20), face.Measure("x", 40), 3);
     }
 
+    [SkippableTheory]
+    [InlineData("gone")]
+    [InlineData("replaced")]
+    public void AFaceWhoseFileIsGoneOrReplacedSinceItWasMeasuredBakesNoAtlas(string change)
+    {
+        Skip.If(DejaVu is null, "DejaVu Sans is not installed (fonts-dejavu-core)");
+        var bytes = File.ReadAllBytes(DejaVu!);
+        var face = FontFace.FromFile(bytes, () => change == "gone" ? null : bytes[..^4])!;
+
+        // Metrics came from the first read; an atlas from another file would not match them.
+        Assert.False(face.TryRealize());
+        Assert.False(face.IsBuiltIn);
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0 })]
