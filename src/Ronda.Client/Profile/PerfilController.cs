@@ -90,10 +90,7 @@ public sealed partial class PerfilController : FeatureController
             SignInLater(saved, RetrySeconds - sinceRead.TotalSeconds);
             return;
         }
-        var folder = new DataFolder(App.Environment.DataFolder);
-        folder.Failed += Log.Write;
-        var secrets = App.Environment.Secrets ?? new PreferredSecretStore(folder, log: Log.Write);
-        _file = new ProfileFile(folder, secrets, Log.Write);
+        _file = ProfileFile.InDataFolder(App.Environment.DataFolder, App.Environment.Secrets, Log.Write);
         if (_file.Exists) ReadData();
     }
 

@@ -32,6 +32,14 @@ public sealed class ProfileFile
         _log = log;
     }
 
+    /// <summary>The file in the app's data folder; null <paramref name="secrets"/>: the Secret Service, else a key file beside the folder.</summary>
+    public static ProfileFile InDataFolder(string dataFolder, ISecretStore? secrets, Action<string> log)
+    {
+        var folder = new DataFolder(dataFolder);
+        folder.Failed += log;
+        return new ProfileFile(folder, secrets ?? new PreferredSecretStore(folder, log: log), log);
+    }
+
     public bool Exists => _folder.Exists(FileName);
 
     public bool DemoViewExists => _folder.Exists(DemoViewFileName);

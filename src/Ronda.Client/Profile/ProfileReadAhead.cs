@@ -22,9 +22,7 @@ public sealed class ProfileReadAhead
     private ProfileReadAhead(string dataFolder, ISecretStore? secrets, TimeProvider time)
     {
         _time = time;
-        var folder = new DataFolder(dataFolder);
-        folder.Failed += Write;
-        File = new ProfileFile(folder, secrets ?? new PreferredSecretStore(folder, log: Write), Write);
+        File = ProfileFile.InDataFolder(dataFolder, secrets, Write);
         _read = Task.Run(() =>
         {
             try

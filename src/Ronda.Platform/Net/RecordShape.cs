@@ -64,8 +64,7 @@ internal sealed class RecordShape
         if (!seen.Add(type) || For(type) is not { } shape) return;
         foreach (var member in shape._members.Values)
         {
-            var t = member.ValueType;
-            var element = t.IsSZArray ? t.GetElementType()! : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : t;
+            var element = ValueReaders.ElementType(member.ValueType) ?? member.ValueType;
             if (IsRecordType(element)) Prepare(element, seen);
         }
     }

@@ -27,10 +27,7 @@ internal static class ValueReaders
         if (type == typeof(float)) return new SingleReader();
         if (type == typeof(bool)) return new BooleanReader();
         if (type == typeof(string)) return new StringReader();
-        Type? element = type.IsSZArray ? type.GetElementType()
-            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
-            : null;
-        if (element is not null)
+        if (ElementType(type) is { } element)
         {
             var elementReader = For(element);
             if (elementReader is null) return null;
@@ -39,6 +36,12 @@ internal static class ValueReaders
         }
         return RecordShape.IsRecordType(type) ? Activator.CreateInstance(typeof(RecordReader<>).MakeGenericType(type)) : null;
     }
+
+    /// <summary>The element type of an array or a <see cref="List{T}"/>; null for any other type.</summary>
+    public static Type? ElementType(Type type) =>
+        type.IsSZArray ? type.GetElementType()
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+        : null;
 }
 
 internal sealed class Int32Reader : ValueReader<int>
