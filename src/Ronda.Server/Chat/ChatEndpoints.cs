@@ -51,7 +51,7 @@ public static class ChatEndpoints
     private static async Task<IResult> Conversations(HttpContext ctx, ChatStore store, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var user = User(ctx, form, sessions);
+        var user = User(ctx, form);
         return Wire.Json(new ChatsResponse { Chats = store.Conversations(user) });
     }
 
@@ -76,17 +76,17 @@ public static class ChatEndpoints
         return Wire.Ok("Datos compartidos");
     }
 
-    private static int User(HttpContext ctx, Form form, SessionStore sessions)
+    private static int User(HttpContext ctx, Form form)
     {
         var user = form.Int("PERCODIGO");
         if (user <= 0) throw new ApiException("Falta el usuario");
-        Guard.RequireUser(ctx, sessions, user);
+        Guard.RequireUser(ctx, user);
         return user;
     }
 
     private static (int User, int Partner) Pair(HttpContext ctx, Form form, SessionStore sessions, ChatStore store)
     {
-        var user = User(ctx, form, sessions);
+        var user = User(ctx, form);
         var partner = form.Int("PERCODDST");
         if (partner <= 0 || partner == ProfileStore.GuestCode || !store.Exists(partner)) throw new ApiException("Participante desconocido");
         return (user, partner);

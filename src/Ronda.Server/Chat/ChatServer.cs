@@ -119,7 +119,7 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
 
     private void Register(ChatConnection connection, string idText, string lineName, string token, ChatFeatures features)
     {
-        if (!int.TryParse(idText, out var user) || user <= 0 || user == ProfileStore.GuestCode || !sessions.Belongs(token, user))
+        if (!int.TryParse(idText, out var user) || user <= 0 || user == ProfileStore.GuestCode || !sessions.BelongsAsync(token, user).GetAwaiter().GetResult())
         {
             if (MayWarn(connection))
                 log.LogWarning("Chat registration from {Remote} refused for user {User}", connection.Remote, LogText.Clean(idText));

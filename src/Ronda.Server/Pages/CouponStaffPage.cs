@@ -28,7 +28,7 @@ public static class CouponStaffPage
         int staff;
         if (token.Length > 0)
         {
-            if (sessions.UserOf(token) is not { } user) return SignInForm("La sesión venció. Ingrese de nuevo.");
+            if (await sessions.UserOfAsync(token) is not { } user) return SignInForm("La sesión venció. Ingrese de nuevo.");
             staff = user;
         }
         else

@@ -98,7 +98,7 @@ public static class ProfileEndpoints
         return Wire.Ok();
     }
 
-    private static async Task<IResult> SaveProfile(HttpContext ctx, ProfileStore store, SessionStore sessions, Database db)
+    private static async Task<IResult> SaveProfile(HttpContext ctx, ProfileStore store, Database db)
     {
         var form = await Form.ReadAsync(ctx);
         var codigo = form.Int("PERCODIGO");
@@ -139,27 +139,27 @@ public static class ProfileEndpoints
             return Wire.Ok("Registración recibida");
         }
 
-        Guard.RequireUser(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, codigo);
         // The profile type and class decide what a user may do, so a user cannot change them.
         await store.SaveProfileAsync(new ProfileStore.ProfileChange(codigo, nombre, apellido, cargo, correo, pais, idioma, estado, ciudad, cpf));
         return Wire.Ok();
     }
 
-    private static async Task<IResult> SaveSectors(HttpContext ctx, ProfileStore store, SessionStore sessions)
+    private static async Task<IResult> SaveSectors(HttpContext ctx, ProfileStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var codigo = form.Int("PERCODIGO");
         var sectores = form.CodeList("SECTORES");
-        Guard.RequireUser(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, codigo);
         await store.SaveSectorsAsync(codigo, sectores);
         return Wire.Ok();
     }
 
-    private static async Task<IResult> MailContacts(HttpContext ctx, ProfileStore store, SessionStore sessions)
+    private static async Task<IResult> MailContacts(HttpContext ctx, ProfileStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var codigo = form.Int("PERCODIGO");
-        Guard.RequireUser(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, codigo);
         await store.QueueContactsMailAsync(codigo);
         return Wire.Ok("Contactos enviados");
     }
