@@ -102,6 +102,56 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public void Requests_arriving_together_at_an_emptied_pool_each_get_a_connection_of_their_own()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));
+        var db = new Database(Path.Combine(folder, "burst.db"));
+        const int requests = 48, rounds = 300;
+        var held = new SqliteConnection?[requests];
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        try
+        {
+            // Every round starts from a pool emptied as a settled app empties it, and a burst of requests
+            // all hold their connections at once: each grows the pool, which then looks for connections
+            // their holders forgot to close.
+            using var together = new Barrier(requests + 1);
+            var workers = Enumerable.Range(0, requests).Select(slot => new Thread(() =>
+            {
+                for (var round = 0; round < rounds; round++)
+                {
+                    together.SignalAndWait();
+                    try { held[slot] = (SqliteConnection)(slot % 2 == 0 ? db.Open() : db.OpenForWrite()); }
+                    catch (Exception e) { failures.Enqueue(e); }
+                    together.SignalAndWait();
+                    together.SignalAndWait();
+                    held[slot]?.Dispose();
+                    held[slot] = null;
+                }
+            })).ToList();
+            workers.ForEach(w => w.Start());
+            var shared = 0;
+            for (var round = 0; round < rounds; round++)
+            {
+                db.ReleaseIdleConnections();
+                together.SignalAndWait();
+                together.SignalAndWait();
+                var handles = held.Where(c => c != null).Select(c => (object)c!.Handle!);
+                shared += held.Count(c => c != null) - handles.ToHashSet(ReferenceEqualityComparer.Instance).Count;
+                together.SignalAndWait();
+            }
+            workers.ForEach(w => w.Join());
+            Assert.Empty(failures);
+            Assert.Equal(0, shared);
+        }
+        finally
+        {
+            db.Dispose();
+            db.ClosePool();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task A_commit_by_another_instance_moves_the_change_version_for_every_look_after_it()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ronda-server-tests", Guid.NewGuid().ToString("N"));

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using Dapper;
 using System.Data.Common;
@@ -20,6 +21,7 @@ public sealed class Database : IDisposable
     public const string Unavailable = "Servicio momentáneamente no disponible. Intente nuevamente en unos instantes.";
 
     private readonly string _connectionString;
+    private readonly Lock? _sqlitePoolTurn;
     private readonly NpgsqlDataSource? _postgres;
     private readonly OutageGate _gate;
 
@@ -50,10 +52,10 @@ public sealed class Database : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            ForeignKeys = true,
             // Also the time a writer waits for the lock before it fails.
             DefaultTimeout = 30,
         }.ToString();
+        _sqlitePoolTurn = SqlitePoolTurns.GetOrAdd(_connectionString, _ => new Lock());
         using var c = Open();
         // WAL lets readers run beside the single writer; NORMAL is durable across application crashes.
         c.Execute("PRAGMA journal_mode=WAL;");
@@ -161,12 +163,7 @@ public sealed class Database : IDisposable
     /// </summary>
     public DbConnection Open()
     {
-        if (_postgres == null)
-        {
-            var c = new SqliteConnection(_connectionString);
-            c.Open();
-            return c;
-        }
+        if (_postgres == null) return OpenSqlite(ReadSettings);
         if (!_gate.MayTry()) throw UnavailableError();
         try
         {
@@ -214,14 +211,38 @@ public sealed class Database : IDisposable
         new(Unavailable, StatusCodes.Status503ServiceUnavailable, cause);
 
     /// <summary>A connection for a change: on SQLite, commits wait for the disk only at WAL checkpoints.</summary>
-    public DbConnection OpenForWrite()
+    public DbConnection OpenForWrite() => _postgres == null ? OpenSqlite(WriteSettings) : Open();
+
+    private const string ReadSettings = "PRAGMA foreign_keys = 1;";
+    private const string WriteSettings = "PRAGMA foreign_keys = 1; PRAGMA synchronous = NORMAL;";
+
+    /// <summary>
+    /// The turn to open or clear each SQLite pool (one per connection string, so shared by every
+    /// <see cref="Database"/> on the same file). The pool marks a connection it hands out as in use
+    /// before it records who holds it; an open that finds the pool empty, or a clearing, takes any
+    /// connection in that gap for one its holder forgot to close: it hands the same connection to a
+    /// second caller (whose statements then run inside the first one's transaction) or closes it under
+    /// the first. Within the turn no hand-out is ever in that gap when the pool looks.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, Lock> SqlitePoolTurns = new();
+
+    private SqliteConnection OpenSqlite(string settings)
     {
-        var c = Open();
-        if (_postgres != null) return c;
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL;";
-        cmd.ExecuteNonQuery();
-        return c;
+        var c = new SqliteConnection(_connectionString);
+        try
+        {
+            lock (_sqlitePoolTurn!) c.Open();
+            // Not in the connection string, whose settings the driver runs inside the turn.
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = settings;
+            cmd.ExecuteNonQuery();
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Begins a change on <paramref name="connection"/>; see <see cref="SqlDialect.BeginWrite"/>.</summary>
@@ -294,6 +315,6 @@ public sealed class Database : IDisposable
             return;
         }
         using var c = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(c);
+        lock (_sqlitePoolTurn!) SqliteConnection.ClearPool(c);
     }
 }
