@@ -109,36 +109,32 @@ public sealed class StorageTests
         const int requests = 48, rounds = 300;
         var held = new SqliteConnection?[requests];
         var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var shared = 0;
         try
         {
             // Every round starts from a pool emptied as a settled app empties it, and a burst of requests
             // all hold their connections at once: each grows the pool, which then looks for connections
             // their holders forgot to close.
-            using var together = new Barrier(requests + 1);
+            db.ReleaseIdleConnections();
+            using var allOpen = new Barrier(requests, _ =>
+            {
+                var open = held.Where(c => c != null).ToList();
+                shared += open.Count - open.Select(c => (object)c!.Handle!).ToHashSet(ReferenceEqualityComparer.Instance).Count;
+            });
+            using var allClosed = new Barrier(requests, _ => db.ReleaseIdleConnections());
             var workers = Enumerable.Range(0, requests).Select(slot => new Thread(() =>
             {
                 for (var round = 0; round < rounds; round++)
                 {
-                    together.SignalAndWait();
                     try { held[slot] = (SqliteConnection)(slot % 2 == 0 ? db.Open() : db.OpenForWrite()); }
                     catch (Exception e) { failures.Enqueue(e); }
-                    together.SignalAndWait();
-                    together.SignalAndWait();
+                    allOpen.SignalAndWait();
                     held[slot]?.Dispose();
                     held[slot] = null;
+                    allClosed.SignalAndWait();
                 }
             })).ToList();
             workers.ForEach(w => w.Start());
-            var shared = 0;
-            for (var round = 0; round < rounds; round++)
-            {
-                db.ReleaseIdleConnections();
-                together.SignalAndWait();
-                together.SignalAndWait();
-                var handles = held.Where(c => c != null).Select(c => (object)c!.Handle!);
-                shared += held.Count(c => c != null) - handles.ToHashSet(ReferenceEqualityComparer.Instance).Count;
-                together.SignalAndWait();
-            }
             workers.ForEach(w => w.Join());
             Assert.Empty(failures);
             Assert.Equal(0, shared);
