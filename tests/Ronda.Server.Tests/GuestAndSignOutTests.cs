@@ -89,6 +89,6 @@ public sealed class GuestAndSignOutTests(ServerFixture server)
         using var state = new StateDatabase(server.Options);
         await using var reopened = new SessionStore(state, server.Options, TimeProvider.System,
             Microsoft.Extensions.Logging.Abstractions.NullLogger<SessionStore>.Instance);
-        Assert.Null(reopened.UserOf(token));
+        Assert.Null(await reopened.UserOfAsync(token));
     }
 }

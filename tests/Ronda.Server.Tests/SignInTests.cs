@@ -113,8 +113,8 @@ public sealed class SignInTests(ServerFixture server)
             await server.PostAsync(Routes.PerfilLogin, ServerFixture.SignInForm("Invitado " + i, "", "i@ejemplo.com", tipoLogin: 2));
         }
         var sessions = (Core.SessionStore)server.Server.Services.GetService(typeof(Core.SessionStore))!;
-        Assert.Null(sessions.UserOf(firstToken));
-        Assert.Equal(9999999, sessions.UserOf(firstGuest));
+        Assert.Null(await sessions.UserOfAsync(firstToken));
+        Assert.Equal(9999999, await sessions.UserOfAsync(firstGuest));
         Assert.True(code > 0);
     }
 

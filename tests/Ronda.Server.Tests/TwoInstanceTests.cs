@@ -248,7 +248,7 @@ public sealed class TwoInstanceTests
             var stored = Dapper.SqlMapper.Query<long>(c, "SELECT id FROM chat_mensaje WHERE autor = @ana", new { ana }).ToHashSet();
             Assert.Subset(stored, messages.ToHashSet());
             var sessions = (Core.SessionStore)b.Server.Services.GetService(typeof(Core.SessionStore))!;
-            Assert.All(tokens, t => Assert.Equal(ProfileStore.GuestCode, sessions.UserOf(t)));
+            foreach (var t in tokens) Assert.Equal(ProfileStore.GuestCode, await sessions.UserOfAsync(t));
             Assert.True(messages.Count > 100 && tokens.Count > 50);
         }
         finally

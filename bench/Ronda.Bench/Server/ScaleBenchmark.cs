@@ -18,13 +18,17 @@ namespace Ronda.Bench.Server;
 /// each size is then seeded once into a database on that server and each phase runs on a fresh copy of it;
 /// without it, a SQLite file]. Options after those: --keep-seed (the seeded PostgreSQL databases stay, named after
 /// the size, the seed's settings and the schema, and later runs with the same reuse them instead of seeding again;
-/// drop them with DROP DATABASE), --streams=page,search,signin,meeting,store,chat (only these; all by default).
+/// drop them with DROP DATABASE), --streams=page,search,signin,meeting,store,chat (only these; all by default), --clients=N (N times the closed loops of
+/// every stream, to find where a configuration saturates).
 /// </summary>
 public sealed class ScaleBenchmark
 {
     private const string AppId = "bench";
     private const string Password = "bench-password";
     private const int DirectoryLoops = 64, SearchLoops = 16, SignInLoops = 8, MeetingLoops = 4, StoreLoops = 8;
+
+    /// <summary>Closed loops of every stream are this many times the ones above (--clients=).</summary>
+    private static int _clients = 1;
 
     private static readonly string[] SearchTerms = ["garcia", "martin", "lopez", "silva", "ana", "rodri", "fernan", "perez"];
 
@@ -34,6 +38,7 @@ public sealed class ScaleBenchmark
         var keepSeed = arguments.Contains("--keep-seed");
         var only = arguments.FirstOrDefault(a => a.StartsWith("--streams=", StringComparison.Ordinal))?["--streams=".Length..]
             .Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
+        _clients = int.Parse(arguments.FirstOrDefault(a => a.StartsWith("--clients=", StringComparison.Ordinal))?["--clients=".Length..] ?? "1");
         var seconds = args.Length > 0 ? int.Parse(args[0]) : 10;
         var sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [300, 5000, 50000];
         var chatCount = args.Length > 2 ? int.Parse(args[2]) : 2000;
@@ -163,8 +168,8 @@ public sealed class ScaleBenchmark
             })));
             Console.WriteLine($"  {users.Count} signed in and registered for chat in {clock.Elapsed.TotalSeconds:N1} s");
 
-            using var http = LoadGenerator.Client(256);
-            var devices = await DeviceCredentialsAsync(http, servers[0].BaseUrl, db, SignInLoops);
+            using var http = LoadGenerator.Client(256 * _clients);
+            var devices = await DeviceCredentialsAsync(http, servers[0].BaseUrl, db, SignInLoops * _clients);
             var slots = await SlotsAsync(http, servers[0].BaseUrl, users[0], users[1]);
             var streams = Streams(servers, users, devices, slots, size).Where(s => only == null || only.Contains(s.Key)).ToList();
 
@@ -217,7 +222,7 @@ public sealed class ScaleBenchmark
         return
         [
             new("page", "directory page", DirectoryLoops, (loop, n) => Directory(loop, "", n % pages), Ok, EnvelopeBytes),
-            new("search", "directory search", SearchLoops, (loop, n) => Directory(DirectoryLoops + loop, SearchTerms[n % SearchTerms.Length], 0), Ok, EnvelopeBytes),
+            new("search", "directory search", SearchLoops, (loop, n) => Directory(DirectoryLoops * _clients + loop, SearchTerms[n % SearchTerms.Length], 0), Ok, EnvelopeBytes),
             new("signin", "sign-in (device credential)", SignInLoops, (loop, _) =>
                 LoadGenerator.Form(Url(loop, Routes.PerfilLogin), AppId, BenchClient.SignInForm(devices[loop].User, devices[loop].Credential, 0)), Ok),
             new("meeting", "meeting request", MeetingLoops, (loop, n) =>
@@ -232,8 +237,8 @@ public sealed class ScaleBenchmark
             }, Answered),
             new("store", "chat message stored", StoreLoops, (loop, n) =>
             {
-                var from = users[(loop + n * StoreLoops) % users.Count];
-                var to = users[(loop + n * StoreLoops + 1) % users.Count];
+                var from = users[(loop + n * StoreLoops * _clients) % users.Count];
+                var to = users[(loop + n * StoreLoops * _clients + 1) % users.Count];
                 return LoadGenerator.Form(Url(loop, Routes.ChatGuardar), AppId,
                     [new("PERCODIGO", $"{from.Code}"), new("PERCODDST", $"{to.Code}"), new("MENSAJE", $"hola {n}"), new("ESTADO", "1")], from.Token);
             }, Ok),
@@ -241,7 +246,7 @@ public sealed class ScaleBenchmark
     }
 
     private static async Task<List<LoadGenerator.Result>> RunStreamsAsync(HttpClient http, List<Stream> streams, TimeSpan time) =>
-        [.. await Task.WhenAll(streams.Select(s => LoadGenerator.RunAsync(s.Name, http, s.Loops, 5_000_000, time, s.Make, s.Check, s.CheckedBytes)))];
+        [.. await Task.WhenAll(streams.Select(s => LoadGenerator.RunAsync(s.Name, http, s.Loops * _clients, 5_000_000, time, s.Make, s.Check, s.CheckedBytes)))];
 
     /// <summary>Whether chat lines reach other instances' connections: through the PostgreSQL server only.</summary>
     private static bool CrossesInstances(IReadOnlyDictionary<string, string> engine) =>

@@ -20,11 +20,11 @@ public static class ActivityEndpoints
         return Wire.Json(new ActividadesResponse { Fechas = p.Fechas, Salas = p.Salas, Actividades = p.Actividades });
     }
 
-    private static async Task<IResult> Question(HttpContext ctx, ActivityStore store, SessionStore sessions)
+    private static async Task<IResult> Question(HttpContext ctx, ActivityStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var user = form.Int("PERCODIGO");
-        Guard.RequireUser(ctx, sessions, user);
+        Guard.RequireUser(ctx, user);
         await store.AddQuestionAsync(user, form.Int("AGEREG"), form.Text("PREGUNTA"));
         return Wire.Ok("Pregunta recibida");
     }

@@ -12,7 +12,7 @@ public static class CouponEndpoints
         api.MapPost(Routes.CuponesCanjear, Redeem);
     }
 
-    private static async Task<IResult> List(HttpContext ctx, CouponStore store, SessionStore sessions)
+    private static async Task<IResult> List(HttpContext ctx, CouponStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var viewer = form.Int("PERCODIGO");
@@ -20,7 +20,7 @@ public static class CouponEndpoints
         var page = form.Int("PAGINA");
         var clase = form.Int("CUPCLASE");
         // The rows carry the viewer's own redemption codes: the list is read as that user.
-        if (viewer != 0) Guard.RequireSession(ctx, sessions, viewer);
+        if (viewer != 0) Guard.RequireSession(ctx, viewer);
         return Wire.Json(new CuponesResponse { Cupones = store.Page(viewer, search, page, clase) });
     }
 
@@ -31,12 +31,12 @@ public static class CouponEndpoints
         return cache.Json("cupones-clases", () => new CuponesClasesResponse { Clases = store.Classes() });
     }
 
-    private static async Task<IResult> Redeem(HttpContext ctx, CouponStore store, SessionStore sessions)
+    private static async Task<IResult> Redeem(HttpContext ctx, CouponStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var staff = form.Int("PERCODIGO");
         var code = form.Text("CODIGO");
-        Guard.RequireUser(ctx, sessions, staff);
+        Guard.RequireUser(ctx, staff);
         var done = await store.RedeemAsync(staff, code);
         return Wire.Ok($"Cupón canjeado: {done.Titulo}, {done.Participante}");
     }

@@ -18,11 +18,11 @@ public static class ProductEndpoints
         return cache.Json("productos|" + idioma, () => new ProductosResponse { Sectores = store.Tree(idioma) });
     }
 
-    private static async Task<IResult> Save(HttpContext ctx, ProductStore store, SessionStore sessions)
+    private static async Task<IResult> Save(HttpContext ctx, ProductStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var codigo = form.Int("PERCODIGO");
-        Guard.RequireUser(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, codigo);
         var choice = new ProductStore.Choice(
             ProductStore.ParseCodes("SECTORES", form.Text("SECTORES")),
             ProductStore.ParseCodes("SUBSECTORES", form.Text("SUBSECTORES")),

@@ -17,14 +17,14 @@ public static class ChallengeEndpoints
         api.MapPost(Routes.DesafiosBorrar, Delete);
     }
 
-    private static async Task<IResult> List(HttpContext ctx, ChallengeStore store, SessionStore sessions)
+    private static async Task<IResult> List(HttpContext ctx, ChallengeStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var viewer = form.Int("PERCODIGO");
         var query = new ChallengeStore.Query(viewer, form.Int("FLTTIPO"), form.Text("FLTBUSCAR"), form.Int("FLTARECOD"), form.Int("FLTINDCOD"));
         // The lists name participants and their companies: a live session, whose codes the form uses.
-        if (viewer != 0) Guard.RequireSession(ctx, sessions, viewer);
-        else Guard.RequireAnySession(ctx, sessions);
+        if (viewer != 0) Guard.RequireSession(ctx, viewer);
+        else Guard.RequireAnySession(ctx);
         return Wire.Json(new DesafiosResponse { Desafios = store.List(query) });
     }
 
@@ -47,21 +47,21 @@ public static class ChallengeEndpoints
         return cache.Json("desafios|areas", () => new AreasResponse { Areas = Plain(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM area ORDER BY codigo") });
     }
 
-    private static async Task<IResult> Save(HttpContext ctx, ChallengeStore store, SessionStore sessions)
+    private static async Task<IResult> Save(HttpContext ctx, ChallengeStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var author = form.Int("PERCODIGO");
-        Guard.RequireUser(ctx, sessions, author);
+        Guard.RequireUser(ctx, author);
         var reg = await store.SaveAsync(new ChallengeStore.Draft(author, form.Int("DESREG"), form.Text("DESTITULO"), form.Text("DESDESCRI"),
             form.Int("PERARECOD"), form.CodeList("SECTORES")));
         return Wire.Ok(reg.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private static async Task<IResult> Delete(HttpContext ctx, ChallengeStore store, SessionStore sessions)
+    private static async Task<IResult> Delete(HttpContext ctx, ChallengeStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var author = form.Int("PERCODIGO");
-        Guard.RequireUser(ctx, sessions, author);
+        Guard.RequireUser(ctx, author);
         await store.DeleteAsync(author, form.Int("DESREG"));
         return Wire.Ok();
     }

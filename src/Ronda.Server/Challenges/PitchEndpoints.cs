@@ -19,24 +19,24 @@ public static class PitchEndpoints
 
     public static void MapPages(WebApplication app) => app.MapGet(ResultsPage, Results);
 
-    private static async Task<IResult> List(HttpContext ctx, PitchStore store, SessionStore sessions)
+    private static async Task<IResult> List(HttpContext ctx, PitchStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var viewer = form.Int("PERCODIGO");
         var page = form.Int("PAGINA");
         // The vote marks are the viewer's own.
-        if (viewer != 0) Guard.RequireSession(ctx, sessions, viewer);
+        if (viewer != 0) Guard.RequireSession(ctx, viewer);
         return Wire.Json(new PitcherResponse { Pitcher = store.Page(viewer, page) });
     }
 
-    private static async Task<IResult> Vote(HttpContext ctx, PitchStore store, SessionStore sessions)
+    private static async Task<IResult> Vote(HttpContext ctx, PitchStore store)
     {
         var form = await Form.ReadAsync(ctx);
         // The client sends the code as the text of a label.
         if (!int.TryParse(form.Text("PITCODIGO").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pitch))
             throw new ApiException(PitchStore.NoSuchPitch);
         var voter = form.Int("PERCODIGO");
-        Guard.RequireUser(ctx, sessions, voter);
+        Guard.RequireUser(ctx, voter);
         var counted = await store.VoteAsync(voter, pitch);
         return counted ? Wire.Ok(PitchStore.Voted) : Wire.Json(EnvelopeResponse.Fail(PitchStore.AlreadyVoted));
     }

@@ -31,7 +31,7 @@ public static class ChatEndpoints
     private static async Task<IResult> Save(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions, ServerOptions options)
     {
         var form = await Form.ReadAsync(ctx);
-        var (user, partner) = await PairAsync(ctx, form, sessions, store);
+        var (user, partner) = await PairAsync(ctx, form, store);
         var estado = form.Int("ESTADO");
         if (estado == 2)
         {
@@ -51,14 +51,14 @@ public static class ChatEndpoints
     private static async Task<IResult> Conversations(HttpContext ctx, ChatStore store, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var user = User(ctx, form, sessions);
+        var user = User(ctx, form);
         return Wire.Json(new ChatsResponse { Chats = await store.ConversationsAsync(user) });
     }
 
     private static async Task<IResult> History(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var (user, partner) = await PairAsync(ctx, form, sessions, store);
+        var (user, partner) = await PairAsync(ctx, form, store);
         long before = 0;
         if (form.Has(BeforeField)) before = form.Int(BeforeField);
         var (page, more, newlyRead) = await store.HistoryAsync(user, partner, before, ChatStore.HistoryPage);
@@ -69,24 +69,24 @@ public static class ChatEndpoints
     private static async Task<IResult> Share(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var (user, partner) = await PairAsync(ctx, form, sessions, store);
+        var (user, partner) = await PairAsync(ctx, form, store);
         var card = await store.ContactCardAsync(user);
         var stored = await store.StoreAsync(user, partner, card, ChatStore.TipoContacto, null, await chat.IsOnlineAsync(partner));
         await chat.DeliverFromServerAsync(user, partner, card, stored.Id);
         return Wire.Ok("Datos compartidos");
     }
 
-    private static int User(HttpContext ctx, Form form, SessionStore sessions)
+    private static int User(HttpContext ctx, Form form)
     {
         var user = form.Int("PERCODIGO");
         if (user <= 0) throw new ApiException("Falta el usuario");
-        Guard.RequireUser(ctx, sessions, user);
+        Guard.RequireUser(ctx, user);
         return user;
     }
 
-    private static async Task<(int User, int Partner)> PairAsync(HttpContext ctx, Form form, SessionStore sessions, ChatStore store)
+    private static async Task<(int User, int Partner)> PairAsync(HttpContext ctx, Form form, ChatStore store)
     {
-        var user = User(ctx, form, sessions);
+        var user = User(ctx, form);
         var partner = form.Int("PERCODDST");
         if (partner <= 0 || partner == ProfileStore.GuestCode || !await store.ExistsAsync(partner)) throw new ApiException("Participante desconocido");
         return (user, partner);

@@ -123,7 +123,7 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
 
     private async Task RegisterAsync(ChatConnection connection, string idText, string lineName, string token, ChatFeatures features)
     {
-        if (!int.TryParse(idText, out var user) || user <= 0 || user == ProfileStore.GuestCode || !sessions.Belongs(token, user))
+        if (!int.TryParse(idText, out var user) || user <= 0 || user == ProfileStore.GuestCode || !await sessions.BelongsAsync(token, user))
         {
             if (MayWarn(connection))
                 log.LogWarning("Chat registration from {Remote} refused for user {User}", connection.Remote, LogText.Clean(idText));

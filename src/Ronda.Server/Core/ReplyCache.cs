@@ -18,17 +18,29 @@ public sealed class ReplyCache(Database db)
 
     private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
+    public async Task<IResult> JsonAsync<T>(string key, Func<Task<T>> load)
+    {
+        var version = await db.ChangeVersionAsync();
+        if (key.Length <= MaxKeyLength && _entries.TryGetValue(key, out var hit) && hit.Version == version)
+            return Results.Bytes(hit.Json, "application/json; charset=utf-8");
+        var json = JsonSerializer.SerializeToUtf8Bytes(await load(), (JsonTypeInfo<T>)Wire.Options.GetTypeInfo(typeof(T)));
+        if (key.Length <= MaxKeyLength && await db.ChangeVersionAsync() == version) Keep(key, version, json);
+        return Results.Bytes(json, "application/json; charset=utf-8");
+    }
+
+    private void Keep(string key, long version, byte[] json)
+    {
+        if (_entries.Count >= MaxEntries) _entries.Clear();
+        _entries[key] = new Entry(version, json);
+    }
+
     public IResult Json<T>(string key, Func<T> load)
     {
         var version = db.ChangeVersion;
         if (key.Length <= MaxKeyLength && _entries.TryGetValue(key, out var hit) && hit.Version == version)
             return Results.Bytes(hit.Json, "application/json; charset=utf-8");
         var json = JsonSerializer.SerializeToUtf8Bytes(load(), (JsonTypeInfo<T>)Wire.Options.GetTypeInfo(typeof(T)));
-        if (key.Length <= MaxKeyLength && db.ChangeVersion == version)
-        {
-            if (_entries.Count >= MaxEntries) _entries.Clear();
-            _entries[key] = new Entry(version, json);
-        }
+        if (key.Length <= MaxKeyLength && db.ChangeVersion == version) Keep(key, version, json);
         return Results.Bytes(json, "application/json; charset=utf-8");
     }
 }

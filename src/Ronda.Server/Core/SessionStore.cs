@@ -105,17 +105,17 @@ public sealed class SessionStore : IAsyncDisposable
             : c.ExecuteAsync("INSERT INTO sesion_fin (hash, vence) VALUES (@Hash, @Vence)", ended.Select(e => new { e.Hash, e.Vence }), tx);
 
     /// <summary>The user a token belongs to, or null when it is unknown, ended or expired.</summary>
-    public int? UserOf(string? token)
+    public async Task<int?> UserOfAsync(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 128) return null;
         var hash = Hash(token);
         var key = Convert.ToHexString(hash);
-        ForgetEnded();
+        await ForgetEndedAsync();
         if (!_cache.TryGetValue(key, out var e))
         {
-            using var c = _state.Db.Open();
+            await using var c = await _state.Db.OpenAsync();
             // One snapshot: the session and how far the log of ended sessions reached when it was read.
-            var row = c.QueryFirstOrDefault<(long User, string Vence, long LoggedUpTo)>(
+            var row = await c.QueryFirstOrDefaultAsync<(long User, string Vence, long LoggedUpTo)>(
                 "SELECT participante, vence, (SELECT COALESCE(MAX(n), 0) FROM sesion_fin) FROM sesion WHERE hash = @hash", new { hash });
             if (row.Vence is null) return null;
             e = new Entry((int)row.User, DateTimeOffset.Parse(row.Vence, System.Globalization.CultureInfo.InvariantCulture));
@@ -127,14 +127,14 @@ public sealed class SessionStore : IAsyncDisposable
         return e.Expires > _time.GetUtcNow() ? e.User : null;
     }
 
-    public bool Belongs(string? token, int user) => UserOf(token) == user;
+    public async Task<bool> BelongsAsync(string? token, int user) => await UserOfAsync(token) == user;
 
     /// <summary>
     /// Drops from memory the sessions that any instance ended since the state database last changed.
     /// Callers that saw a change read the log each on their own: every sign-in changes the state
     /// database, and one reader at a time would make every request of the instance queue behind it.
     /// </summary>
-    private void ForgetEnded()
+    private async Task ForgetEndedAsync()
     {
         // On SQLite a look at the version costs no query and tells whether the log may have grown. On
         // PostgreSQL the look is a query itself, and every sign-in moves it: the log is read straight away.
@@ -145,9 +145,9 @@ public sealed class SessionStore : IAsyncDisposable
             version = _state.Db.ChangeVersion;
             if (version <= Volatile.Read(ref _endedVersion)) return;
         }
-        using var c = _state.Db.Open();
-        var rows = c.Query<(long N, byte[] Hash)>("SELECT n, hash FROM sesion_fin WHERE n > @upTo ORDER BY n",
-            new { upTo = Volatile.Read(ref _endedUpTo) }).AsList();
+        await using var c = await _state.Db.OpenAsync();
+        var rows = (await c.QueryAsync<(long N, byte[] Hash)>("SELECT n, hash FROM sesion_fin WHERE n > @upTo ORDER BY n",
+            new { upTo = Volatile.Read(ref _endedUpTo) })).AsList();
         // Forgotten before the mark moves, so that whoever finds the mark past a session also finds it forgotten.
         foreach (var r in rows) _cache.TryRemove(Convert.ToHexString(r.Hash), out _);
         if (rows.Count > 0) RaiseTo(ref _endedUpTo, rows[^1].N);

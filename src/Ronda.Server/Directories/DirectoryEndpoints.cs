@@ -11,7 +11,7 @@ public static class DirectoryEndpoints
         api.MapPost(Routes.DirectorioFavorito, Favorite);
     }
 
-    private static async Task<IResult> List(HttpContext ctx, DirectoryStore store, SessionStore sessions)
+    private static async Task<IResult> List(HttpContext ctx, DirectoryStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var viewer = form.Int("PERCODIGO");
@@ -27,16 +27,16 @@ public static class DirectoryEndpoints
             SubSector: form.Int("SECSUBCOD"),
             Category: form.Int("CATCODIGO"));
         // Favourites and recommendations are the viewer's own: the list is read as that user.
-        if (viewer != 0) Guard.RequireSession(ctx, sessions, viewer);
+        if (viewer != 0) Guard.RequireSession(ctx, viewer);
         return new DirectoryReply(await store.PageAsync(query));
     }
 
-    private static async Task<IResult> Favorite(HttpContext ctx, DirectoryStore store, SessionStore sessions)
+    private static async Task<IResult> Favorite(HttpContext ctx, DirectoryStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var viewer = form.Int("PERCODIGO");
         var favorite = form.Int("PERCODFAV");
-        Guard.RequireUser(ctx, sessions, viewer);
+        Guard.RequireUser(ctx, viewer);
         var on = await store.ToggleFavoriteAsync(viewer, favorite);
         return Wire.Ok(on ? "1" : "0");
     }

@@ -24,17 +24,17 @@ public static class MeetingEndpoints
     public static void MapFeed(WebApplication app) => app.MapGet(Routes.CalendarioFeed, Feed);
 
     /// <summary>The form's user, checked against the call's session; a guest is refused.</summary>
-    private static int Caller(HttpContext ctx, SessionStore sessions, Form form, string field)
+    private static int Caller(HttpContext ctx, Form form, string field)
     {
         var user = form.Int(field);
-        Guard.RequireUser(ctx, sessions, user);
+        Guard.RequireUser(ctx, user);
         return user;
     }
 
     private static async Task<IResult> Disponibilidad(HttpContext ctx, MeetingStore store, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var requester = Caller(ctx, sessions, form, "PERCODSOL");
+        var requester = Caller(ctx, form, "PERCODSOL");
         var target = form.Int("PERCODDST");
         return Wire.Json(new DisponibilidadResponse { Disponibilidad = store.Availability(requester, target) });
     }
@@ -42,7 +42,7 @@ public static class MeetingEndpoints
     private static async Task<IResult> Solicitar(HttpContext ctx, MeetingStore store, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var requester = Caller(ctx, sessions, form, "PERCODSOL");
+        var requester = Caller(ctx, form, "PERCODSOL");
         await store.RequestAsync(requester, form.Int("PERCODDST"), form.Text("DIASHORAS"),
             form.Has("DESREG") ? form.Int("DESREG") : 0, form.TextOrEmpty("DESSOLUCION"));
         return Wire.Ok();
@@ -51,14 +51,14 @@ public static class MeetingEndpoints
     private static async Task<IResult> Coordinar(HttpContext ctx, MeetingStore store, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var receiver = Caller(ctx, sessions, form, "PERCODIGO");
+        var receiver = Caller(ctx, form, "PERCODIGO");
         return Wire.Json(new CoordinarResponse { Coordinar = store.Choosable(receiver, form.Int("PERCODSOL"), form.Int("REUREG")) });
     }
 
     private static async Task<IResult> Aceptar(HttpContext ctx, MeetingStore store, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var receiver = Caller(ctx, sessions, form, "PERCODDST");
+        var receiver = Caller(ctx, form, "PERCODDST");
         await store.AcceptAsync(receiver, form.Int("PERCODSOL"), form.Int("REUREG"), form.Text("DIASHORAS"));
         return Wire.Json(new CoordinarResponse { MESSAGE = MeetingRules.Scheduled });
     }
@@ -66,7 +66,7 @@ public static class MeetingEndpoints
     private static async Task<IResult> Calendario(HttpContext ctx, MeetingCalendar calendar, CalendarFeedKeys keys, PublicAddress address, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var user = Caller(ctx, sessions, form, "PERCODIGO");
+        var user = Caller(ctx, form, "PERCODIGO");
         var feed = address.Base + Routes.CalendarioFeed.Replace("{codigo}", user.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("{clave}", keys.For(user));
         return Wire.Json(new CalendarioResponse { Calendario = calendar.For(user, VideoLinkBase(address)), Suscripcion = feed });
     }
@@ -80,7 +80,7 @@ public static class MeetingEndpoints
     private static async Task<IResult> Reuniones(HttpContext ctx, MeetingLists lists, SessionStore sessions, PublicAddress address)
     {
         var form = await Form.ReadAsync(ctx);
-        var user = Caller(ctx, sessions, form, "PERCODIGO");
+        var user = Caller(ctx, form, "PERCODIGO");
         var tipo = form.Has("PERTIPO") ? form.Int("PERTIPO") : 0;
         var filtro = form.Has("FILTROVER") ? form.Int("FILTROVER") : 0;
         return Wire.Json(new ReunionesResponse { Reuniones = lists.List(user, tipo, filtro, VideoLinkBase(address)) });
@@ -89,7 +89,7 @@ public static class MeetingEndpoints
     private static async Task<IResult> Cancelar(HttpContext ctx, MeetingStore store, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var user = Caller(ctx, sessions, form, "PERCODIGO");
+        var user = Caller(ctx, form, "PERCODIGO");
         await store.CancelAsync(user, form.Int("REUREG"));
         return Wire.Ok(MeetingRules.CancelledOk);
     }
@@ -97,7 +97,7 @@ public static class MeetingEndpoints
     private static async Task<IResult> Agenda(HttpContext ctx, MeetingLists lists, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var user = Caller(ctx, sessions, form, "PERCODIGO");
+        var user = Caller(ctx, form, "PERCODIGO");
         return Wire.Json(new AgendaResponse { Agenda = lists.Agenda(user) });
     }
 

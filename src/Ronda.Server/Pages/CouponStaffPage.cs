@@ -28,7 +28,7 @@ public static class CouponStaffPage
         int staff;
         if (token.Length > 0)
         {
-            if (sessions.UserOf(token) is not { } user) return SignInForm("La sesión venció. Ingrese de nuevo.");
+            if (await sessions.UserOfAsync(token) is not { } user) return SignInForm("La sesión venció. Ingrese de nuevo.");
             staff = user;
         }
         else
@@ -65,7 +65,7 @@ public static class CouponStaffPage
         // The place is taken before the hash, so parallel tries get no more checks than the limit.
         if (await limiter.TryBeginAsync(key, address) is not { } attempt) return null;
         ProfileStore.Login? login;
-        using (var c = db.Open()) login = ProfileStore.FindLogin(c, key);
+        await using (var c = await db.OpenAsync()) login = await ProfileStore.FindLoginAsync(c, key);
         if (login?.Hash is { } hash && login.Sal is { } sal && await hasher.VerifyAsync(password, hash, sal, login.Iteraciones))
         {
             await attempt.SucceededAsync();

@@ -49,7 +49,7 @@ public static class ProfileEndpoints
 
         // A device credential is 256 random bits checked by one fast digest: no password limit applies,
         // so failed passwords sent by somebody else never lock the user's own devices out.
-        if (DeviceCredentials.LooksLikeOne(password) && cache.TryDevice(null, key, password) is var (device, devicePerfil))
+        if (DeviceCredentials.LooksLikeOne(password) && await cache.TryDeviceAsync(key, password) is var (device, devicePerfil))
         {
             devicePerfil.PerPasAcc = password;
             return Wire.Json(new PerfilResponse { User = devicePerfil, SessionToken = await sessions.IssueAsync(device.Codigo) });
@@ -61,7 +61,7 @@ public static class ProfileEndpoints
         // No connection is held while the password is hashed: a burst of sign-ins would hold every pooled one,
         // each waiting for one more to store its credential.
         ProfileStore.Login? login;
-        using (var c = db.Open()) login = ProfileStore.FindLogin(c, key);
+        await using (var c = await db.OpenAsync()) login = await ProfileStore.FindLoginAsync(c, key);
         string? credential = null;
         if (login?.Hash is { } hash && login.Sal is { } sal)
         {
@@ -85,7 +85,7 @@ public static class ProfileEndpoints
 
         await attempt.SucceededAsync();
         PerfilData? perfil;
-        using (var c = db.Open()) perfil = ProfileStore.LoadPerfil(db, c, login.Codigo);
+        await using (var c = await db.OpenAsync()) perfil = await ProfileStore.LoadPerfilAsync(db, c, login.Codigo);
         if (perfil == null) throw new ApiException(InvalidUser);
         perfil.PerPasAcc = credential;
         return Wire.Json(new PerfilResponse { User = perfil, SessionToken = await sessions.IssueAsync(login.Codigo) });
@@ -98,7 +98,7 @@ public static class ProfileEndpoints
         return Wire.Ok();
     }
 
-    private static async Task<IResult> SaveProfile(HttpContext ctx, ProfileStore store, SessionStore sessions, Database db)
+    private static async Task<IResult> SaveProfile(HttpContext ctx, ProfileStore store, Database db)
     {
         var form = await Form.ReadAsync(ctx);
         var codigo = form.Int("PERCODIGO");
@@ -117,18 +117,18 @@ public static class ProfileEndpoints
 
         if (nombre.Length == 0) throw new ApiException("Falta completar el nombre");
         if (apellido.Length == 0) throw new ApiException("Falta completar el apellido");
-        using (var c = db.Open())
+        await using (var c = await db.OpenAsync())
         {
-            if (pais != 0 && c.ExecuteScalar<int>("SELECT COUNT(*) FROM pais WHERE codigo = @pais", new { pais }) == 0)
+            if (pais != 0 && await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM pais WHERE codigo = @pais", new { pais }) == 0)
                 throw new ApiException("País inexistente");
-            if (idioma != "" && c.ExecuteScalar<int>("SELECT COUNT(*) FROM idioma WHERE codigo = @idioma", new { idioma }) == 0)
+            if (idioma != "" && await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM idioma WHERE codigo = @idioma", new { idioma }) == 0)
                 throw new ApiException("Idioma inexistente");
             if (opcion == 2 && (codigo == 0 || codigo == ProfileStore.GuestCode))
             {
                 if (correo.Length == 0) throw new ApiException("Falta completar el email");
-                if (tipo != 0 && c.ExecuteScalar<int>("SELECT COUNT(*) FROM perfil_tipo WHERE codigo = @tipo", new { tipo }) == 0)
+                if (tipo != 0 && await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM perfil_tipo WHERE codigo = @tipo", new { tipo }) == 0)
                     throw new ApiException("Tipo de perfil inexistente");
-                if (clase != 0 && c.ExecuteScalar<int>("SELECT COUNT(*) FROM perfil_clase WHERE codigo = @clase AND tipo = @tipo", new { clase, tipo }) == 0)
+                if (clase != 0 && await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM perfil_clase WHERE codigo = @clase AND tipo = @tipo", new { clase, tipo }) == 0)
                     throw new ApiException("Clase de perfil inexistente");
             }
         }
@@ -139,27 +139,27 @@ public static class ProfileEndpoints
             return Wire.Ok("Registración recibida");
         }
 
-        Guard.RequireUser(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, codigo);
         // The profile type and class decide what a user may do, so a user cannot change them.
         await store.SaveProfileAsync(new ProfileStore.ProfileChange(codigo, nombre, apellido, cargo, correo, pais, idioma, estado, ciudad, cpf));
         return Wire.Ok();
     }
 
-    private static async Task<IResult> SaveSectors(HttpContext ctx, ProfileStore store, SessionStore sessions)
+    private static async Task<IResult> SaveSectors(HttpContext ctx, ProfileStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var codigo = form.Int("PERCODIGO");
         var sectores = form.CodeList("SECTORES");
-        Guard.RequireUser(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, codigo);
         await store.SaveSectorsAsync(codigo, sectores);
         return Wire.Ok();
     }
 
-    private static async Task<IResult> MailContacts(HttpContext ctx, ProfileStore store, SessionStore sessions)
+    private static async Task<IResult> MailContacts(HttpContext ctx, ProfileStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var codigo = form.Int("PERCODIGO");
-        Guard.RequireUser(ctx, sessions, codigo);
+        Guard.RequireUser(ctx, codigo);
         await store.QueueContactsMailAsync(codigo);
         return Wire.Ok("Contactos enviados");
     }
@@ -168,7 +168,7 @@ public static class ProfileEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        return cache.Json("tipos", () => new PerfilTipos { Tipos = List(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM perfil_tipo ORDER BY codigo", null) });
+        return await cache.JsonAsync("tipos", async () => new PerfilTipos { Tipos = await ListAsync(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM perfil_tipo ORDER BY codigo", null) });
     }
 
     private static async Task<IResult> Clases(HttpContext ctx, Database db, ReplyCache cache)
@@ -176,9 +176,9 @@ public static class ProfileEndpoints
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
         var tipo = form.Int("PERTIPO");
-        return cache.Json("clases|" + tipo, () => new PerfilClases
+        return await cache.JsonAsync("clases|" + tipo, async () => new PerfilClases
         {
-            Clases = List(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM perfil_clase WHERE tipo = @tipo ORDER BY codigo", new { tipo }),
+            Clases = await ListAsync(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM perfil_clase WHERE tipo = @tipo ORDER BY codigo", new { tipo }),
         });
     }
 
@@ -186,12 +186,12 @@ public static class ProfileEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        return cache.Json("paises", () => new PerfilPaises { Paises = List(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM pais ORDER BY descripcion", null) });
+        return await cache.JsonAsync("paises", async () => new PerfilPaises { Paises = await ListAsync(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM pais ORDER BY descripcion", null) });
     }
 
-    private static List<CodigoDescripcion> List(Database db, string sql, object? args)
+    private static async Task<List<CodigoDescripcion>> ListAsync(Database db, string sql, object? args)
     {
-        using var c = db.Open();
-        return c.Query<CodigoDescripcion>(sql, args).AsList();
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<CodigoDescripcion>(sql, args)).AsList();
     }
 }

@@ -19,26 +19,17 @@ public sealed class ProfileStore(Database db, TimeProvider time)
         public int Iteraciones { get; init; }
     }
 
-    public static Login? FindLogin(IDbConnection c, string usuarioClave)
-    {
-        return c.QuerySingleOrDefault<Login>(
+    public static Task<Login?> FindLoginAsync(IDbConnection c, string usuarioClave) =>
+        c.QuerySingleOrDefaultAsync<Login?>(
             """
             SELECT p.codigo AS Codigo, p.usuario AS Usuario, k.hash AS Hash, k.sal AS Sal, COALESCE(k.iteraciones, 0) AS Iteraciones
             FROM participante p LEFT JOIN credencial_clave k ON k.participante = p.codigo
             WHERE p.usuario_clave = @usuarioClave AND p.activo <> 0
             """, new { usuarioClave });
-    }
 
     /// <summary>The sign-in key of some participant who can sign in; null in an event without one.</summary>
-    public static string? AnyLoginKey(IDbConnection c) =>
-        c.QueryFirstOrDefault<string>("SELECT usuario_clave FROM participante WHERE activo <> 0 AND usuario_clave IS NOT NULL LIMIT 1");
-
-    public static bool HasDeviceCredential(IDbConnection c, int codigo, byte[] digest)
-    {
-        return c.ExecuteScalar<int>(
-            "SELECT COUNT(*) FROM credencial_dispositivo WHERE hash = @digest AND participante = @codigo",
-            new { digest, codigo }) > 0;
-    }
+    public static Task<string?> AnyLoginKeyAsync(IDbConnection c) =>
+        c.QueryFirstOrDefaultAsync<string?>("SELECT usuario_clave FROM participante WHERE activo <> 0 AND usuario_clave IS NOT NULL LIMIT 1");
 
     public Task AddDeviceCredentialAsync(int codigo, byte[] digest) =>
         db.InTransactionAsync(async (c, tx) =>
@@ -53,9 +44,9 @@ public sealed class ProfileStore(Database db, TimeProvider time)
                 """, new { codigo, keep = DeviceCredentials.MaxPerUser }, tx);
         });
 
-    public static PerfilData? LoadPerfil(Database db, IDbConnection c, int codigo)
+    public static async Task<PerfilData?> LoadPerfilAsync(Database db, IDbConnection c, int codigo)
     {
-        var p = c.QuerySingleOrDefault<PerfilData>(
+        var p = await c.QuerySingleOrDefaultAsync<PerfilData>(
             """
             SELECT p.codigo AS PerCodigo, COALESCE(p.usuario, '') AS PerUsuAcc, p.nombre AS Nombre, p.apellido AS Apellido,
                    p.compania AS Compania, p.cargo AS Cargo, p.correo AS Correo, p.telefono AS Telefono, p.estado AS Estado,
@@ -78,8 +69,8 @@ public sealed class ProfileStore(Database db, TimeProvider time)
             WHERE p.codigo = @codigo
             """, new { codigo });
         if (p == null) return null;
-        p.Sectores = SectorTree.Load(db, c, [codigo])[codigo];
-        p.MenuTipo = c.Query<MenuTipoData>("SELECT menu AS Codigo FROM menu_tipo WHERE tipo = @tipo ORDER BY menu", new { tipo = p.Tipo }).ToList();
+        p.Sectores = (await SectorTree.LoadAsync(db, c, [codigo]))[codigo];
+        p.MenuTipo = (await c.QueryAsync<MenuTipoData>("SELECT menu AS Codigo FROM menu_tipo WHERE tipo = @tipo ORDER BY menu", new { tipo = p.Tipo })).AsList();
         return p;
     }
 

@@ -22,6 +22,22 @@ public static class SectorTree
     public static Dictionary<int, List<PerfilSectoresData>> Load(Database db, IDbConnection c, IReadOnlyCollection<int> participants)
     {
         var version = db.ChangeVersion;
+        var (result, missing) = FromCache(db, version, participants);
+        return missing.Count == 0 ? result : Keep(db, version, db.ChangeVersion == version, result, Read(c, missing));
+    }
+
+    /// <summary><see cref="Load"/> without holding a thread while the database answers.</summary>
+    public static async Task<Dictionary<int, List<PerfilSectoresData>>> LoadAsync(Database db, IDbConnection c, IReadOnlyCollection<int> participants)
+    {
+        var version = await db.ChangeVersionAsync();
+        var (result, missing) = FromCache(db, version, participants);
+        if (missing.Count == 0) return result;
+        var loaded = await ReadAsync(c, missing);
+        return Keep(db, version, await db.ChangeVersionAsync() == version, result, loaded);
+    }
+
+    private static (Dictionary<int, List<PerfilSectoresData>> Found, List<int> Missing) FromCache(Database db, long version, IReadOnlyCollection<int> participants)
+    {
         var cache = Caches.GetValue(db, _ => new ConcurrentDictionary<int, Cached>());
         var result = new Dictionary<int, List<PerfilSectoresData>>();
         var missing = new List<int>();
@@ -30,11 +46,15 @@ public static class SectorTree
             if (cache.TryGetValue(p, out var hit) && hit.Version == version) result[p] = hit.Tree;
             else missing.Add(p);
         }
-        if (missing.Count == 0) return result;
-        var loaded = Read(c, missing);
+        return (result, missing);
+    }
+
+    /// <summary>Kept only if nothing changed while it was read (<paramref name="unchanged"/>); one look at the version covers the whole page.</summary>
+    private static Dictionary<int, List<PerfilSectoresData>> Keep(Database db, long version, bool unchanged,
+        Dictionary<int, List<PerfilSectoresData>> result, Dictionary<int, List<PerfilSectoresData>> loaded)
+    {
+        var cache = Caches.GetValue(db, _ => new ConcurrentDictionary<int, Cached>());
         if (cache.Count > MaxCached) cache.Clear();
-        // Kept only if nothing changed while it was read; one look at the version covers the whole page.
-        var unchanged = db.ChangeVersion == version;
         foreach (var (p, tree) in loaded)
         {
             result[p] = tree;

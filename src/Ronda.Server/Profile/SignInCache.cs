@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data;
 using Dapper;
 using Ronda.Server.Storage;
 
@@ -19,39 +18,32 @@ public sealed class SignInCache(Database db)
     private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
     /// <summary>The profile when the credential is one of this user's device credentials, else null.</summary>
-    public (ProfileStore.Login Login, PerfilData Perfil)? TryDevice(IDbConnection? open, string key, string credential)
+    public async Task<(ProfileStore.Login Login, PerfilData Perfil)?> TryDeviceAsync(string key, string credential)
     {
-        var version = db.ChangeVersion;
+        var version = await db.ChangeVersionAsync();
         if (!_entries.TryGetValue(key, out var e) || e.Version != version)
         {
-            e = Load(open, key, version);
+            e = await LoadAsync(key, version);
             if (e == null) return null;
         }
         var digest = Convert.ToHexString(DeviceCredentials.Digest(credential));
         return e.Credentials.Contains(digest) ? (e.Login, Copy(e.Perfil)) : null;
     }
 
-    private Entry? Load(IDbConnection? open, string key, long version)
+    private async Task<Entry?> LoadAsync(string key, long version)
     {
-        var c = open ?? db.Open();
-        try
-        {
-            var login = ProfileStore.FindLogin(c, key);
-            if (login == null) return null;
-            var creds = c.Query<byte[]>("SELECT hash FROM credencial_dispositivo WHERE participante = @codigo", new { codigo = login.Codigo })
-                .Select(Convert.ToHexString).ToHashSet(StringComparer.Ordinal);
-            var perfil = ProfileStore.LoadPerfil(db, c, login.Codigo);
-            if (perfil == null) return null;
-            var entry = new Entry(version, login, creds, perfil);
-            if (_entries.Count >= MaxEntries) _entries.Clear();
-            // Stored only if nothing changed while it was read.
-            if (db.ChangeVersion == version) _entries[key] = entry;
-            return entry;
-        }
-        finally
-        {
-            if (open == null) c.Dispose();
-        }
+        await using var c = await db.OpenAsync();
+        var login = await ProfileStore.FindLoginAsync(c, key);
+        if (login == null) return null;
+        var creds = (await c.QueryAsync<byte[]>("SELECT hash FROM credencial_dispositivo WHERE participante = @codigo", new { codigo = login.Codigo }))
+            .Select(Convert.ToHexString).ToHashSet(StringComparer.Ordinal);
+        var perfil = await ProfileStore.LoadPerfilAsync(db, c, login.Codigo);
+        if (perfil == null) return null;
+        var entry = new Entry(version, login, creds, perfil);
+        if (_entries.Count >= MaxEntries) _entries.Clear();
+        // Stored only if nothing changed while it was read.
+        if (await db.ChangeVersionAsync() == version) _entries[key] = entry;
+        return entry;
     }
 
     /// <summary>A copy for one reply: the reply sets its own credential on it.</summary>

@@ -20,8 +20,8 @@ public sealed class SignInWarmup(DatabaseReady ready, Database db, SignInCache c
         {
             await ready.Task.WaitAsync(stopping);
             string? key;
-            using (var c = db.Open()) key = ProfileStore.AnyLoginKey(c);
-            if (key != null) cache.TryDevice(null, key, DeviceCredentials.Create());
+            await using (var c = await db.OpenAsync()) key = await ProfileStore.AnyLoginKeyAsync(c);
+            if (key != null) await cache.TryDeviceAsync(key, DeviceCredentials.Create());
             await sessions.WarmAsync();
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)

@@ -16,19 +16,19 @@ public static class QrEndpoints
         api.MapPost(Routes.QrAgenda, Agenda);
     }
 
-    private static async Task<int> UserAsync(HttpContext ctx, SessionStore sessions)
+    private static async Task<int> UserAsync(HttpContext ctx)
     {
         var form = await Form.ReadAsync(ctx);
         var user = form.Int("PERCODIGO");
-        Guard.RequireUser(ctx, sessions, user);
+        Guard.RequireUser(ctx, user);
         return user;
     }
 
-    private static async Task<IResult> Report(HttpContext ctx, QrStore store, SessionStore sessions, QrScanLimiter limiter)
+    private static async Task<IResult> Report(HttpContext ctx, QrStore store, QrScanLimiter limiter)
     {
         var form = await Form.ReadAsync(ctx);
         var reader = form.Int("PERCODIGO");
-        Guard.RequireUser(ctx, sessions, reader);
+        Guard.RequireUser(ctx, reader);
         var codigo = form.Text("QRCODIGO");
         var tipo = form.Int("QRTIPO");
         if (!await limiter.TryTakeAsync(reader)) return Wire.Json(EnvelopeResponse.Fail(TooManyScans));
@@ -36,25 +36,25 @@ public static class QrEndpoints
     }
 
     private static async Task<IResult> Total(HttpContext ctx, QrStore store, SessionStore sessions) =>
-        Wire.Json(store.Total(await UserAsync(ctx, sessions)));
+        Wire.Json(store.Total(await UserAsync(ctx)));
 
     private static async Task<IResult> Ranking(HttpContext ctx, QrStore store, SessionStore sessions)
     {
-        var user = await UserAsync(ctx, sessions);
+        var user = await UserAsync(ctx);
         return Wire.Json(new QRPuntosResponse { Posicion = store.Total(user).Posicion, QRPuntosRanking = store.Ranking() });
     }
 
     private static async Task<IResult> Entries(HttpContext ctx, QrStore store, SessionStore sessions)
     {
-        var user = await UserAsync(ctx, sessions);
+        var user = await UserAsync(ctx);
         return Wire.Json(new QRPuntosResponse { Posicion = store.Total(user).Posicion, QRPuntos = store.Entries(user) });
     }
 
-    private static async Task<IResult> Agenda(HttpContext ctx, QrStore store, SessionStore sessions)
+    private static async Task<IResult> Agenda(HttpContext ctx, QrStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var user = form.Int("PERCODIGO");
-        Guard.RequireUser(ctx, sessions, user);
+        Guard.RequireUser(ctx, user);
         return Wire.Json(new QRAgendaResponse { QRAgenda = store.Agenda(user, form.TextOrEmpty("FLTBUSCAR")) });
     }
 }

@@ -9,6 +9,9 @@ public interface IChangeTracker : IDisposable
     /// <summary>A value read before a commit, by any instance, differs from one read after it.</summary>
     long Version { get; }
 
+    /// <summary><see cref="Version"/> without holding a thread where the look is a query.</summary>
+    ValueTask<long> VersionAsync();
+
     /// <summary>A change made through this process.</summary>
     void Changed();
 }
@@ -49,6 +52,8 @@ public sealed class ChangeTracker : IChangeTracker
             return Interlocked.Read(ref _version);
         }
     }
+
+    public ValueTask<long> VersionAsync() => new(Version);
 
     /// <summary>A change made through this process.</summary>
     public void Changed() => Interlocked.Increment(ref _version);

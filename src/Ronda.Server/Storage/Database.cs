@@ -140,6 +140,9 @@ public sealed class Database : IDisposable
     /// <summary>Advances after every committed change, by any instance; a cache entry taken at another version is stale.</summary>
     public long ChangeVersion => _changes.Version;
 
+    /// <summary><see cref="ChangeVersion"/> without holding a thread on PostgreSQL, where the look is a query.</summary>
+    public ValueTask<long> ChangeVersionAsync() => _changes.VersionAsync();
+
     /// <summary>Whether a look at <see cref="ChangeVersion"/> costs no query (SQLite); on PostgreSQL each look is a round trip.</summary>
     public bool ChangeVersionIsCheap => _postgres == null;
 

@@ -18,9 +18,17 @@ internal sealed class PostgresChangeTracker(NpgsqlDataSource source, string coun
         get
         {
             using var c = source.OpenConnection();
-            return c.ExecuteScalar<long>("SELECT n FROM cambio WHERE nombre = @counter", new { counter }) + Interlocked.Read(ref _local);
+            return c.ExecuteScalar<long>(ReadSql, new { counter }) + Interlocked.Read(ref _local);
         }
     }
+
+    public async ValueTask<long> VersionAsync()
+    {
+        await using var c = await source.OpenConnectionAsync();
+        return await c.ExecuteScalarAsync<long>(ReadSql, new { counter }) + Interlocked.Read(ref _local);
+    }
+
+    private const string ReadSql = "SELECT n FROM cambio WHERE nombre = @counter";
 
     public void Changed()
     {
