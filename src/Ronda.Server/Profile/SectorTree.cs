@@ -19,6 +19,7 @@ public static class SectorTree
 
     private static readonly ConditionalWeakTable<Database, ConcurrentDictionary<int, Cached>> Caches = new();
 
+    /// <summary>The participants' trees, from the cache where the data is unchanged since they were read.</summary>
     public static async Task<Dictionary<int, List<PerfilSectoresData>>> LoadAsync(Database db, IDbConnection c, IReadOnlyCollection<int> participants)
     {
         var version = await db.ChangeVersionAsync();
