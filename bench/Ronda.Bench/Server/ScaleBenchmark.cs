@@ -34,6 +34,8 @@ public sealed class ScaleBenchmark
     /// <summary>Cores of each instance (--instance-cores=N[@F]): instance i runs on cores [F + i N, F + (i + 1) N) alone, as on a host of its own.</summary>
     private static int _instanceCores, _firstCore;
 
+    private const int WarmUpSeconds = 10;
+
     private static readonly string[] SearchTerms = ["garcia", "martin", "lopez", "silva", "ana", "rodri", "fernan", "perez"];
 
     public async Task Run(string[] arguments)
@@ -179,8 +181,10 @@ public sealed class ScaleBenchmark
             var slots = await SlotsAsync(http, servers[0].BaseUrl, users[0], users[1]);
             var streams = Streams(servers, users, devices, slots, size).Where(s => only == null || only.Contains(s.Key)).ToList();
 
-            // Warm-up of every stream, then the measured phase with everything at once.
-            await RunStreamsAsync(http, streams, TimeSpan.FromSeconds(2));
+            // Warm-up of every stream, then the measured phase with everything at once. The warm-up lasts until the
+            // runtime has compiled the hot code to its last tier: each of two instances gets half the requests, and two
+            // seconds left the second one measured on instrumented code, costing it twice the CPU per request.
+            await RunStreamsAsync(http, streams, TimeSpan.FromSeconds(WarmUpSeconds));
             var cpuBefore = servers.Select(s => s.CpuTime).ToList();
             var ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var databaseBefore = admin == null ? TimeSpan.Zero : PostgresDatabase.ServerCpu(admin);
