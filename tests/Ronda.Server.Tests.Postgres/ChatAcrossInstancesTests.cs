@@ -1,3 +1,4 @@
+using Dapper;
 using Ronda.Server.Chat;
 
 namespace Ronda.Server.Tests;
@@ -96,6 +97,51 @@ public sealed class ChatAcrossInstancesTests
             await b.DisposeAsync();
             await a.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task A_receiver_stays_online_elsewhere_until_the_last_of_their_connections_closes()
+    {
+        var (a, b) = await StartAsync();
+        try
+        {
+            var (ana, anaToken, _) = await a.SignInAsync("ana");
+            var (bruno, brunoToken, _) = await b.SignInAsync("bruno");
+            async Task<int> SaveAsync(string text) =>
+                (await a.PostAsync(Routes.ChatGuardar, [("PERCODIGO", $"{ana}"), ("PERCODDST", $"{bruno}"), ("MENSAJE", text), ("ESTADO", "1")], anaToken))
+                .GetProperty("Estado").GetInt32();
+            var phone = await ChatClient.ConnectAsync(b);
+            var laptop = await ChatClient.ConnectAsync(b);
+            await phone.RegisterAsync(bruno, "bruno", brunoToken);
+            await laptop.RegisterAsync(bruno, "bruno", brunoToken);
+            var chat = (ChatServer)b.Server.Services.GetService(typeof(ChatServer))!;
+
+            phone.Dispose();
+            await WaitUntilAsync(() => chat.ConnectionCount == 1);
+            Assert.Equal(Entrega.Entregado, await SaveAsync("¿sigues?"));
+
+            laptop.Dispose();
+            await WaitUntilAsync(() => PresenceRows(b, bruno) == 0);
+            Assert.Equal(Entrega.Guardado, await SaveAsync("¿y ahora?"));
+        }
+        finally
+        {
+            await b.DisposeAsync();
+            await a.DisposeAsync();
+        }
+    }
+
+    private static long PresenceRows(ServerFixture s, int user)
+    {
+        using var c = s.Db();
+        return c.ExecuteScalar<long>("SELECT COUNT(*) FROM chat_presencia WHERE participante = @user", new { user });
+    }
+
+    /// <summary>A closed socket reaches the server on its own time: waits for what it changes, a few seconds at most.</summary>
+    private static async Task WaitUntilAsync(Func<bool> done)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        while (!done()) await Task.Delay(10, timeout.Token);
     }
 
     [Fact]

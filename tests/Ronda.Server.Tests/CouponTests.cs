@@ -123,7 +123,7 @@ public sealed class CouponTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.Contains("La sesión venció", await StaffPageAsync(("s", "no-es-un-token"), ("codigo", "x")));
     }
 
-    private Task<string> ExpiredCodeAsync(int expositor, int holder)
+    private async Task<string> ExpiredCodeAsync(int expositor, int holder)
     {
         var db = server.Server.Database;
         using var c = db.Open();
@@ -131,6 +131,6 @@ public sealed class CouponTests(ServerFixture server) : IClassFixture<ServerFixt
             new { expositor, today = DateTime.Today.ToString("yyyy-MM-dd") });
         Assert.NotEqual(0, cupon);
         var store = new Catalogue.CouponStore(db, TimeProvider.System);
-        return Task.FromResult(Catalogue.CouponStore.CodeFor(store.Key(), cupon, holder));
+        return Catalogue.CouponStore.CodeFor(await store.KeyAsync(), cupon, holder);
     }
 }

@@ -19,7 +19,8 @@ namespace Ronda.Bench.Server;
 /// without it, a SQLite file]. Options after those: --keep-seed (the seeded PostgreSQL databases stay, named after
 /// the size, the seed's settings and the schema, and later runs with the same reuse them instead of seeding again;
 /// drop them with DROP DATABASE), --streams=page,search,signin,meeting,store,chat (only these; all by default), --clients=N (N times the closed loops of
-/// every stream, to find where a configuration saturates).
+/// every stream, to find where a configuration saturates), --instance-cores=N[@F] (each instance on N cores of its own,
+/// the first instance from core F, 0 by default; run the benchmark and PostgreSQL on other cores).
 /// </summary>
 public sealed class ScaleBenchmark
 {
@@ -30,6 +31,11 @@ public sealed class ScaleBenchmark
     /// <summary>Closed loops of every stream are this many times the ones above (--clients=).</summary>
     private static int _clients = 1;
 
+    /// <summary>Cores of each instance (--instance-cores=N[@F]): instance i runs on cores [F + i N, F + (i + 1) N) alone, as on a host of its own.</summary>
+    private static int _instanceCores, _firstCore;
+
+    private const int WarmUpSeconds = 10;
+
     private static readonly string[] SearchTerms = ["garcia", "martin", "lopez", "silva", "ana", "rodri", "fernan", "perez"];
 
     public async Task Run(string[] arguments)
@@ -39,6 +45,8 @@ public sealed class ScaleBenchmark
         var only = arguments.FirstOrDefault(a => a.StartsWith("--streams=", StringComparison.Ordinal))?["--streams=".Length..]
             .Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
         _clients = int.Parse(arguments.FirstOrDefault(a => a.StartsWith("--clients=", StringComparison.Ordinal))?["--clients=".Length..] ?? "1");
+        var cores = (arguments.FirstOrDefault(a => a.StartsWith("--instance-cores=", StringComparison.Ordinal))?["--instance-cores=".Length..] ?? "0").Split('@');
+        (_instanceCores, _firstCore) = (int.Parse(cores[0]), cores.Length > 1 ? int.Parse(cores[1]) : 0);
         var seconds = args.Length > 0 ? int.Parse(args[0]) : 10;
         var sizes = args.Length > 1 ? args[1].Split(',').Select(int.Parse).ToArray() : [300, 5000, 50000];
         var chatCount = args.Length > 2 ? int.Parse(args[2]) : 2000;
@@ -149,8 +157,8 @@ public sealed class ScaleBenchmark
         try
         {
             // On SQLite the first one seeds an empty file; the others then find it ready.
-            servers.Add(await ServerProcess.StartAsync(settings));
-            for (var i = 1; i < instanceCount; i++) servers.Add(await ServerProcess.StartAsync(settings));
+            servers.Add(await ServerProcess.StartAsync(settings, CoresOf(0)));
+            for (var i = 1; i < instanceCount; i++) servers.Add(await ServerProcess.StartAsync(settings, CoresOf(i)));
             Console.WriteLine($"\n{size:N0} participants, {instanceCount} instance(s): ready in {clock.Elapsed.TotalSeconds:N1} s");
 
             clock.Restart();
@@ -173,8 +181,10 @@ public sealed class ScaleBenchmark
             var slots = await SlotsAsync(http, servers[0].BaseUrl, users[0], users[1]);
             var streams = Streams(servers, users, devices, slots, size).Where(s => only == null || only.Contains(s.Key)).ToList();
 
-            // Warm-up of every stream, then the measured phase with everything at once.
-            await RunStreamsAsync(http, streams, TimeSpan.FromSeconds(2));
+            // Warm-up of every stream, then the measured phase with everything at once. The warm-up lasts until the
+            // runtime has compiled the hot code to its last tier: each of two instances gets half the requests, and two
+            // seconds left the second one measured on instrumented code, costing it twice the CPU per request.
+            await RunStreamsAsync(http, streams, TimeSpan.FromSeconds(WarmUpSeconds));
             var cpuBefore = servers.Select(s => s.CpuTime).ToList();
             var ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var databaseBefore = admin == null ? TimeSpan.Zero : PostgresDatabase.ServerCpu(admin);
@@ -195,6 +205,9 @@ public sealed class ScaleBenchmark
             foreach (var s in servers) s.Dispose();
         }
     }
+
+    private static string? CoresOf(int instance) =>
+        _instanceCores == 0 ? null : $"{_firstCore + instance * _instanceCores}-{_firstCore + (instance + 1) * _instanceCores - 1}";
 
     /// <summary>A closed-loop stream; a reply counts as a success when <c>Check</c> passes on its first <c>CheckedBytes</c>.</summary>
     private sealed record Stream(string Key, string Name, int Loops, Func<int, int, HttpRequestMessage> Make, Func<string, bool> Check,

@@ -19,14 +19,21 @@ public sealed partial class ServerProcess : IDisposable
 
     public int ChatPort { get; }
 
-    /// <summary>Starts it with these settings ("Key" = "value" of the "Ronda" section) and waits for its start-up line.</summary>
-    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings)
+    /// <summary>
+    /// Starts it with these settings ("Key" = "value" of the "Ronda" section) and waits for its start-up line;
+    /// with <paramref name="cores"/> (a list as taskset reads it, "0-3") it runs on those cores only, from its
+    /// first instruction, so that the runtime sizes its thread pool and collector to them, as on a host of that size.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings, string? cores = null)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(cores == null ? dotnet : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // taskset runs the server in its own process, so the handle and CPU time are the server's.
+        if (cores != null) foreach (var a in new[] { "-c", cores, dotnet }) start.ArgumentList.Add(a);
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ronda.Server.dll"));
         foreach (var (key, value) in settings) start.ArgumentList.Add($"--Ronda:{key}={value}");
         start.ArgumentList.Add("--Ronda:LogLevel=Information");

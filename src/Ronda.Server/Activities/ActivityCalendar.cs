@@ -27,10 +27,10 @@ public sealed class ActivityCalendar(Database db, EventClock clock)
     }
 
     /// <summary>The calendar text, or null when there is no such activity.</summary>
-    public string? For(int activity, string addressBase)
+    public async Task<string?> ForAsync(int activity, string addressBase)
     {
-        using var c = db.Open();
-        var a = c.QueryFirstOrDefault<Row>(
+        await using var c = await db.OpenAsync();
+        var a = await c.QueryFirstOrDefaultAsync<Row>(
             $"""
             SELECT a.fecha AS Fecha, a.titulo AS Titulo, a.descripcion AS Descripcion, a.lugar AS Lugar, a.hora_inicio AS Inicio,
                    a.hora_fin AS Fin, a.video AS Video,

@@ -16,7 +16,7 @@ public static class ActivityEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        var p = store.Load(form.Text("FLTSALA"), form.Text("FLTFECHA"), form.Int("FLTSPKREG"), address.Base);
+        var p = await store.LoadAsync(form.Text("FLTSALA"), form.Text("FLTFECHA"), form.Int("FLTSPKREG"), address.Base);
         return Wire.Json(new ActividadesResponse { Fechas = p.Fechas, Salas = p.Salas, Actividades = p.Actividades });
     }
 
@@ -33,7 +33,7 @@ public static class ActivityEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        var text = calendar.For(form.Int("AGEREG"), address.Base) ?? throw new ApiException("Actividad inexistente");
+        var text = await calendar.ForAsync(form.Int("AGEREG"), address.Base) ?? throw new ApiException("Actividad inexistente");
         return Wire.Json(new Meetings.CalendarioResponse { Calendario = text });
     }
 }

@@ -27,12 +27,12 @@ public static class ActivityPages
     private static string Path(string route) => route.Split('?')[0];
 
     /// <summary>The token names the user and the activity; the page shows only public content for it.</summary>
-    private static IResult VideoPage(string? t, ActivityStore store, PublicAddress address)
+    private static async Task<IResult> VideoPage(string? t, ActivityStore store, PublicAddress address)
     {
         var html = new Html();
         var fields = PageTokens.Decode(t);
         var activity = fields is { Length: 3 } && fields[1] == PageTokens.Marker && int.TryParse(fields[2], out var code)
-            ? store.Activity(code) : null;
+            ? await store.ActivityAsync(code) : null;
         if (activity is null)
             return html.P("No encontramos la actividad de este enlace.", "error").Page("AGENDA");
         html.Card(activity.Titulo, $"{activity.Fecha} · {activity.Hora} · {activity.Lugar}", "");
@@ -43,9 +43,9 @@ public static class ActivityPages
             .Raw($"<p><a href=\"{Html.E(src)}\">Abrir el video</a></p>").Page("AGENDA");
     }
 
-    private static IResult Questions(string? k, ActivityStore store)
+    private static async Task<IResult> Questions(string? k, ActivityStore store)
     {
-        var page = store.QuestionsFor(k);
+        var page = await store.QuestionsForAsync(k);
         var html = new Html();
         if (page is null)
             return html.P("Este enlace no corresponde a ningún orador.", "error").Page("PREGUNTAS", StatusCodes.Status404NotFound);

@@ -23,7 +23,7 @@ public sealed class ActivityStore(Database db, TimeProvider time)
     /// <param name="fecha">Date caption, dd/MM/yyyy: empty or <see cref="AllCaption"/> means every day.</param>
     /// <param name="speaker">Only the activities of this speaker; 0 means every speaker.</param>
     /// <param name="videoBase">Prefixed to the video paths kept on this server.</param>
-    public Programme Load(string sala, string fecha, int speaker, string videoBase)
+    public async Task<Programme> LoadAsync(string sala, string fecha, int speaker, string videoBase)
     {
         sala = sala.Trim();
         fecha = fecha.Trim();
@@ -31,21 +31,21 @@ public sealed class ActivityStore(Database db, TimeProvider time)
         if (sala.Length > 0 && sala != AllCaption) where.Append(" AND a.lugar = @sala");
         if (fecha.Length > 0 && fecha != AllCaption) where.Append(" AND a.fecha = @fecha");
         if (speaker != 0) where.Append(" AND EXISTS (SELECT 1 FROM actividad_orador x WHERE x.actividad = a.codigo AND x.orador = @speaker)");
-        using var c = db.Open();
-        var fechas = c.Query<ActividadesFechasData>("SELECT fecha AS Fecha FROM actividad GROUP BY fecha, fecha_orden ORDER BY fecha_orden").AsList();
-        var salas = c.Query<ActividadesSalasData>("SELECT DISTINCT lugar AS Nombre FROM actividad ORDER BY lugar").AsList();
-        var rows = c.Query<ActividadesData>(
+        await using var c = await db.OpenAsync();
+        var fechas = (await c.QueryAsync<ActividadesFechasData>("SELECT fecha AS Fecha FROM actividad GROUP BY fecha, fecha_orden ORDER BY fecha_orden")).AsList();
+        var salas = (await c.QueryAsync<ActividadesSalasData>("SELECT DISTINCT lugar AS Nombre FROM actividad ORDER BY lugar")).AsList();
+        var rows = (await c.QueryAsync<ActividadesData>(
             $"""
             SELECT a.codigo AS Reg, a.fecha AS Fecha, a.titulo AS Titulo, a.descripcion AS Descripcion, a.lugar AS Lugar,
                    a.hora_inicio || ' - ' || a.hora_fin AS Hora, a.hora_inicio AS HoraInicio, a.hora_fin AS HoraFin,
                    a.pregunta AS Pregunta, a.video AS YoutubeLink
             FROM actividad a WHERE {where}
             ORDER BY a.fecha_orden, a.hora_inicio, a.lugar, a.codigo
-            """, new { sala, fecha, speaker }).AsList();
+            """, new { sala, fecha, speaker })).AsList();
         var byCode = rows.ToDictionary(r => r.Reg);
         if (rows.Count > 0)
         {
-            var speakers = c.Query<(int Actividad, int Reg, string Nombre, string Descripcion, string Empresa, string Cargo, string Avatar, string LinkedIn)>(
+            var speakers = await c.QueryAsync<(int Actividad, int Reg, string Nombre, string Descripcion, string Empresa, string Cargo, string Avatar, string LinkedIn)>(
                 $"""
                 SELECT x.actividad, o.codigo, o.nombre, o.descripcion, o.empresa, o.cargo, o.avatar, o.linkedin
                 FROM actividad_orador x JOIN orador o ON o.codigo = x.orador JOIN actividad a ON a.codigo = x.actividad
@@ -94,35 +94,35 @@ public sealed class ActivityStore(Database db, TimeProvider time)
     }
 
     /// <summary>The questions to the activities of the speaker whose page secret this is; null for any other text.</summary>
-    public SpeakerQuestions? QuestionsFor(string? key)
+    public async Task<SpeakerQuestions?> QuestionsForAsync(string? key)
     {
         if (string.IsNullOrEmpty(key) || key.Length > 100) return null;
-        using var c = db.Open();
-        var s = c.QueryFirstOrDefault<SpeakerRow>(
+        await using var c = await db.OpenAsync();
+        var s = await c.QueryFirstOrDefaultAsync<SpeakerRow>(
             "SELECT codigo AS Codigo, nombre AS Nombre FROM orador WHERE clave_pagina = @hash", new { hash = Hash(key) });
         if (s is null) return null;
-        var activities = c.Query<(int Codigo, string Titulo, string Fecha, string Inicio, string Fin)>(
+        var activities = (await c.QueryAsync<(int Codigo, string Titulo, string Fecha, string Inicio, string Fin)>(
             """
             SELECT a.codigo, a.titulo, a.fecha, a.hora_inicio, a.hora_fin FROM actividad a
             JOIN actividad_orador x ON x.actividad = a.codigo WHERE x.orador = @Codigo
             ORDER BY a.fecha_orden, a.hora_inicio, a.codigo
-            """, new { s.Codigo }).AsList();
-        var questions = c.Query<(int Actividad, string Texto, string Nombre, string Apellido, string Creado)>(
+            """, new { s.Codigo })).AsList();
+        var questions = (await c.QueryAsync<(int Actividad, string Texto, string Nombre, string Apellido, string Creado)>(
             """
             SELECT q.actividad, q.texto, COALESCE(p.nombre, ''), COALESCE(p.apellido, ''), q.creado FROM pregunta q
             JOIN actividad_orador x ON x.actividad = q.actividad AND x.orador = @Codigo
             LEFT JOIN participante p ON p.codigo = q.participante
             ORDER BY q.actividad, q.id
-            """, new { s.Codigo }).ToLookup(q => q.Actividad);
+            """, new { s.Codigo })).ToLookup(q => q.Actividad);
         return new SpeakerQuestions(s.Nombre, activities.Select(a => (a.Codigo, a.Titulo, a.Fecha, $"{a.Inicio} - {a.Fin}",
             questions[a.Codigo].Select(q => (q.Texto, $"{q.Nombre} {q.Apellido}".Trim(), q.Creado)).ToList())).ToList());
     }
 
     /// <summary>Title, date, time and video path of one activity, for its video page; null when there is none.</summary>
-    public ActivityPage? Activity(int code)
+    public async Task<ActivityPage?> ActivityAsync(int code)
     {
-        using var c = db.Open();
-        return c.QueryFirstOrDefault<ActivityPage>(
+        await using var c = await db.OpenAsync();
+        return await c.QueryFirstOrDefaultAsync<ActivityPage>(
             """
             SELECT titulo AS Titulo, fecha AS Fecha, hora_inicio || ' - ' || hora_fin AS Hora, lugar AS Lugar, video AS Video
             FROM actividad WHERE codigo = @code

@@ -21,7 +21,7 @@ public static class CatalogueEndpoints
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
         var idioma = form.Text("IDICODIGO").Trim();
-        return cache.Json("sectores|" + idioma, () => new SectoresResponse { Sectores = Translated(db, "sector", "SELECT codigo, descripcion FROM sector", null, idioma) });
+        return await cache.JsonAsync("sectores|" + idioma, async () => new SectoresResponse { Sectores = await TranslatedAsync(db, "sector", "SELECT codigo, descripcion FROM sector", null, idioma) });
     }
 
     private static async Task<IResult> SubSectores(HttpContext ctx, Database db, ReplyCache cache)
@@ -30,9 +30,9 @@ public static class CatalogueEndpoints
         _ = form.Int("PERCODIGO");
         var sector = form.Int("SECCODIGO");
         var idioma = form.Text("IDICODIGO").Trim();
-        return cache.Json($"subsectores|{sector}|{idioma}", () => new SubSectoresResponse
+        return await cache.JsonAsync($"subsectores|{sector}|{idioma}", async () => new SubSectoresResponse
         {
-            SubSectores = Translated(db, "subsector", "SELECT codigo, descripcion FROM subsector WHERE sector = @parent", sector, idioma),
+            SubSectores = await TranslatedAsync(db, "subsector", "SELECT codigo, descripcion FROM subsector WHERE sector = @parent", sector, idioma),
         });
     }
 
@@ -42,9 +42,9 @@ public static class CatalogueEndpoints
         _ = form.Int("PERCODIGO");
         var subsector = form.Int("SECSUBCOD");
         var idioma = form.Text("IDICODIGO").Trim();
-        return cache.Json($"categorias|{subsector}|{idioma}", () => new CategoriasResponse
+        return await cache.JsonAsync($"categorias|{subsector}|{idioma}", async () => new CategoriasResponse
         {
-            Categorias = Translated(db, "categoria", "SELECT codigo, descripcion FROM categoria WHERE subsector = @parent", subsector, idioma),
+            Categorias = await TranslatedAsync(db, "categoria", "SELECT codigo, descripcion FROM categoria WHERE subsector = @parent", subsector, idioma),
         });
     }
 
@@ -52,32 +52,32 @@ public static class CatalogueEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        return cache.Json("industrias", () => new IndustriasResponse { Industrias = Plain(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM industria ORDER BY codigo") });
+        return await cache.JsonAsync("industrias", async () => new IndustriasResponse { Industrias = await PlainAsync(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM industria ORDER BY codigo") });
     }
 
     private static async Task<IResult> Areas(HttpContext ctx, Database db, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        return cache.Json("areas", () => new AreasResponse { Areas = Plain(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM area ORDER BY codigo") });
+        return await cache.JsonAsync("areas", async () => new AreasResponse { Areas = await PlainAsync(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM area ORDER BY codigo") });
     }
 
-    private static List<CodigoDescripcion> Plain(Database db, string sql)
+    internal static async Task<List<CodigoDescripcion>> PlainAsync(Database db, string sql)
     {
-        using var c = db.Open();
-        return c.Query<CodigoDescripcion>(sql).AsList();
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<CodigoDescripcion>(sql)).AsList();
     }
 
     /// <summary>A catalogue list with each description in the asked language where a translation exists.</summary>
-    internal static List<CodigoDescripcion> Translated(Database db, string catalogo, string baseQuery, int? parent, string idioma)
+    internal static async Task<List<CodigoDescripcion>> TranslatedAsync(Database db, string catalogo, string baseQuery, int? parent, string idioma)
     {
-        using var c = db.Open();
-        return c.Query<CodigoDescripcion>(
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<CodigoDescripcion>(
             $"""
             SELECT b.codigo AS Codigo, COALESCE(t.descripcion, b.descripcion) AS Descripcion
             FROM ({baseQuery}) b
             LEFT JOIN catalogo_traduccion t ON t.catalogo = @catalogo AND t.codigo = b.codigo AND t.idioma = @idioma
             ORDER BY b.codigo
-            """, new { catalogo, parent, idioma }).AsList();
+            """, new { catalogo, parent, idioma })).AsList();
     }
 }

@@ -21,14 +21,14 @@ public static class CouponEndpoints
         var clase = form.Int("CUPCLASE");
         // The rows carry the viewer's own redemption codes: the list is read as that user.
         if (viewer != 0) Guard.RequireSession(ctx, viewer);
-        return Wire.Json(new CuponesResponse { Cupones = store.Page(viewer, search, page, clase) });
+        return Wire.Json(new CuponesResponse { Cupones = await store.PageAsync(viewer, search, page, clase) });
     }
 
     private static async Task<IResult> Classes(HttpContext ctx, CouponStore store, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        return cache.Json("cupones-clases", () => new CuponesClasesResponse { Clases = store.Classes() });
+        return await cache.JsonAsync("cupones-clases", async () => new CuponesClasesResponse { Clases = await store.ClassesAsync() });
     }
 
     private static async Task<IResult> Redeem(HttpContext ctx, CouponStore store)

@@ -34,7 +34,7 @@ public sealed class CouponStore(Database db, TimeProvider time)
 
     private string Today => time.GetLocalNow().ToString(DayFormat, CultureInfo.InvariantCulture);
 
-    public List<CuponesData> Page(int viewer, string search, int page, int clase)
+    public async Task<List<CuponesData>> PageAsync(int viewer, string search, int page, int clase)
     {
         if (page < 0) return [];
         var where = new StringBuilder("c.hasta >= @today");
@@ -46,8 +46,8 @@ public sealed class CouponStore(Database db, TimeProvider time)
             where.Append($" AND c.busqueda LIKE @w{i} ESCAPE '\\'");
             args.Add("w" + i, "%" + EscapeLike(words[i]) + "%");
         }
-        using var c = db.Open();
-        var rows = c.Query<CuponesData>(
+        await using var c = await db.OpenAsync();
+        var rows = (await c.QueryAsync<CuponesData>(
             $"""
             SELECT c.codigo AS Codigo, c.titulo AS Titulo, c.descripcion AS Descripcion, c.imagen AS Imagen, c.expositor AS ExpReg,
                    c.valor AS Valor, p.compania AS Compania, c.condiciones AS Condiciones, c.desde AS Desde, c.hasta AS Hasta,
@@ -56,9 +56,9 @@ public sealed class CouponStore(Database db, TimeProvider time)
             WHERE {where}
             ORDER BY c.codigo
             LIMIT @limit OFFSET @offset
-            """, args).AsList();
+            """, args)).AsList();
         var holder = viewer > 0 && viewer != Profile.ProfileStore.GuestCode;
-        var key = holder ? Key() : null;
+        var key = holder ? await KeyAsync() : null;
         foreach (var r in rows)
         {
             r.Desde = WireDay(r.Desde);
@@ -68,10 +68,10 @@ public sealed class CouponStore(Database db, TimeProvider time)
         return rows;
     }
 
-    public List<CodigoDescripcion> Classes()
+    public async Task<List<CodigoDescripcion>> ClassesAsync()
     {
-        using var c = db.Open();
-        return c.Query<CodigoDescripcion>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM cupon_clase ORDER BY codigo").AsList();
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<CodigoDescripcion>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM cupon_clase ORDER BY codigo")).AsList();
     }
 
     /// <summary>
@@ -79,10 +79,10 @@ public sealed class CouponStore(Database db, TimeProvider time)
     /// Refused: a code that is not one or was altered, another exhibitor's coupon, a coupon out of
     /// its dates, a second redemption of the same coupon by the same participant.
     /// </summary>
-    public Task<Redeemed> RedeemAsync(int staff, string scanned)
+    public async Task<Redeemed> RedeemAsync(int staff, string scanned)
     {
-        var key = Key();
-        return db.InTransactionAsync(async (c, tx) =>
+        var key = await KeyAsync();
+        return await db.InTransactionAsync(async (c, tx) =>
         {
             if (!TryReadCode(key, scanned, out var cupon, out var holder)) throw new ApiException("Código de cupón inválido");
             var coupon = await c.QuerySingleOrDefaultAsync<(int Expositor, string Titulo, string Desde, string Hasta)>(
@@ -106,29 +106,29 @@ public sealed class CouponStore(Database db, TimeProvider time)
     }
 
     /// <summary>The coupons of every exhibitor the participant works for, each with its redemptions, newest first.</summary>
-    public List<StaffCoupon> ForStaff(int staff)
+    public async Task<List<StaffCoupon>> ForStaffAsync(int staff)
     {
-        using var c = db.Open();
-        var coupons = c.Query<(int Codigo, string Titulo, string Hasta)>(
+        await using var c = await db.OpenAsync();
+        var coupons = (await c.QueryAsync<(int Codigo, string Titulo, string Hasta)>(
             """
             SELECT c.codigo, c.titulo, c.hasta FROM cupon c
             WHERE c.expositor IN (SELECT expositor FROM expositor_personal WHERE participante = @staff)
             ORDER BY c.titulo, c.codigo
-            """, new { staff }).AsList();
-        var redemptions = c.Query<Redemption>(
+            """, new { staff })).AsList();
+        var redemptions = (await c.QueryAsync<Redemption>(
             """
             SELECT k.cupon AS Cupon, CAST(p.nombre || ' ' || p.apellido AS TEXT) AS Participante, p.compania AS Compania, k.creado AS Cuando
             FROM cupon_canje k JOIN cupon c ON c.codigo = k.cupon JOIN participante p ON p.codigo = k.participante
             WHERE c.expositor IN (SELECT expositor FROM expositor_personal WHERE participante = @staff)
             ORDER BY k.creado DESC
-            """, new { staff }).ToLookup(r => r.Cupon);
+            """, new { staff })).ToLookup(r => r.Cupon);
         return coupons.Select(k => new StaffCoupon(k.Codigo, k.Titulo, WireDay(k.Hasta), redemptions[k.Codigo].ToList())).ToList();
     }
 
-    public bool IsStaff(int staff)
+    public async Task<bool> IsStaffAsync(int staff)
     {
-        using var c = db.Open();
-        return c.ExecuteScalar<int>("SELECT COUNT(*) FROM expositor_personal WHERE participante = @staff", new { staff }) > 0;
+        await using var c = await db.OpenAsync();
+        return await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM expositor_personal WHERE participante = @staff", new { staff }) > 0;
     }
 
     private static async Task<bool> IsStaffAsync(System.Data.IDbConnection c, System.Data.IDbTransaction tx, int expositor, int staff) =>
@@ -156,16 +156,15 @@ public sealed class CouponStore(Database db, TimeProvider time)
     }
 
     /// <summary>The signing key of this database, made on first use.</summary>
-    internal byte[] Key()
+    internal async Task<byte[]> KeyAsync()
     {
         if (_key != null) return _key;
-        byte[]? stored;
-        using (var c = db.Open()) stored = c.ExecuteScalar<byte[]?>("SELECT clave FROM cupon_clave WHERE id = 1");
+        await using var c = await db.OpenAsync();
+        var stored = await c.ExecuteScalarAsync<byte[]?>("SELECT clave FROM cupon_clave WHERE id = 1");
         if (stored == null)
         {
-            using var w = db.OpenForWrite();
-            w.Execute("INSERT INTO cupon_clave (id, clave) VALUES (1, @clave) ON CONFLICT (id) DO NOTHING", new { clave = RandomNumberGenerator.GetBytes(32) });
-            stored = w.ExecuteScalar<byte[]>("SELECT clave FROM cupon_clave WHERE id = 1");
+            await c.ExecuteAsync("INSERT INTO cupon_clave (id, clave) VALUES (1, @clave) ON CONFLICT (id) DO NOTHING", new { clave = RandomNumberGenerator.GetBytes(32) });
+            stored = await c.ExecuteScalarAsync<byte[]>("SELECT clave FROM cupon_clave WHERE id = 1");
         }
         return _key = stored!;
     }

@@ -14,8 +14,8 @@ public static class ProductEndpoints
     private static async Task<IResult> Tree(HttpContext ctx, ProductStore store, ReplyCache cache)
     {
         var form = await Form.ReadAsync(ctx);
-        var idioma = store.LanguageOf(form.Int("PERCODIGO"));
-        return cache.Json("productos|" + idioma, () => new ProductosResponse { Sectores = store.Tree(idioma) });
+        var idioma = await store.LanguageOfAsync(form.Int("PERCODIGO"));
+        return await cache.JsonAsync("productos|" + idioma, async () => new ProductosResponse { Sectores = await store.TreeAsync(idioma) });
     }
 
     private static async Task<IResult> Save(HttpContext ctx, ProductStore store)

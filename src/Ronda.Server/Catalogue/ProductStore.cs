@@ -19,10 +19,10 @@ public sealed class ProductStore(Database db)
     public sealed record Choice(IReadOnlyList<int> Sectores, IReadOnlyList<int> SubSectores, IReadOnlyList<int> Categorias);
 
     /// <summary>The tree with its descriptions in the participant's language (Spanish for anyone unknown).</summary>
-    public List<ProdSectoresData> Tree(string idioma)
+    public async Task<List<ProdSectoresData>> TreeAsync(string idioma)
     {
-        using var c = db.Open();
-        using var multi = c.QueryMultiple(
+        await using var c = await db.OpenAsync();
+        await using var multi = await c.QueryMultipleAsync(
             """
             SELECT b.codigo AS Codigo, 0 AS Parent, COALESCE(t.descripcion, b.descripcion) AS Descripcion
             FROM sector b LEFT JOIN catalogo_traduccion t ON t.catalogo = 'sector' AND t.codigo = b.codigo AND t.idioma = @idioma
@@ -34,22 +34,22 @@ public sealed class ProductStore(Database db)
             FROM categoria b LEFT JOIN catalogo_traduccion t ON t.catalogo = 'categoria' AND t.codigo = b.codigo AND t.idioma = @idioma
             ORDER BY b.codigo;
             """, new { idioma });
-        var sectors = multi.Read<Node>().Select(s => new ProdSectoresData { Codigo = s.Codigo, Descripcion = s.Descripcion }).ToList();
+        var sectors = (await multi.ReadAsync<Node>()).Select(s => new ProdSectoresData { Codigo = s.Codigo, Descripcion = s.Descripcion }).ToList();
         var byCode = sectors.ToDictionary(s => s.Codigo);
         var subs = new Dictionary<int, ProdSubSectoresData>();
-        foreach (var s in multi.Read<Node>())
+        foreach (var s in await multi.ReadAsync<Node>())
             if (byCode.TryGetValue(s.Parent, out var sector))
                 sector.SubSectores.Add(subs[s.Codigo] = new ProdSubSectoresData { Codigo = s.Codigo, Descripcion = s.Descripcion });
-        foreach (var k in multi.Read<Node>())
+        foreach (var k in await multi.ReadAsync<Node>())
             if (subs.TryGetValue(k.Parent, out var sub))
                 sub.Categorias.Add(new ProdCategoriasData { Codigo = k.Codigo, Descripcion = k.Descripcion });
         return sectors;
     }
 
-    public string LanguageOf(int participante)
+    public async Task<string> LanguageOfAsync(int participante)
     {
-        using var c = db.Open();
-        return c.ExecuteScalar<string?>("SELECT idioma FROM participante WHERE codigo = @participante", new { participante }) ?? "ESP";
+        await using var c = await db.OpenAsync();
+        return await c.ExecuteScalarAsync<string?>("SELECT idioma FROM participante WHERE codigo = @participante", new { participante }) ?? "ESP";
     }
 
     /// <summary>
@@ -95,8 +95,8 @@ public sealed class ProductStore(Database db)
             await c.ExecuteAsync("INSERT INTO participante_categoria (participante, categoria) VALUES (@participante, @code)",
                 cats.Select(code => new { participante, code }), tx);
         });
-        using var read = db.Open();
-        return SectorTree.Load(db, read, [participante])[participante];
+        await using var read = await db.OpenAsync();
+        return (await SectorTree.LoadAsync(db, read, [participante]))[participante];
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using Dapper;
 using Ronda.Server.Catalogue;
 using Ronda.Server.Core;
 using Ronda.Server.Storage;
@@ -25,7 +24,7 @@ public static class ChallengeEndpoints
         // The lists name participants and their companies: a live session, whose codes the form uses.
         if (viewer != 0) Guard.RequireSession(ctx, viewer);
         else Guard.RequireAnySession(ctx);
-        return Wire.Json(new DesafiosResponse { Desafios = store.List(query) });
+        return Wire.Json(new DesafiosResponse { Desafios = await store.ListAsync(query) });
     }
 
     private static async Task<IResult> Sectores(HttpContext ctx, Database db, ReplyCache cache)
@@ -34,9 +33,9 @@ public static class ChallengeEndpoints
         _ = form.Int("PERCODIGO");
         // A client that sends no language gets the base names, as before.
         var idioma = form.TextOrEmpty("IDICODIGO").Trim();
-        return cache.Json("desafios|sectores|" + idioma, () => new SectoresResponse
+        return await cache.JsonAsync("desafios|sectores|" + idioma, async () => new SectoresResponse
         {
-            Sectores = CatalogueEndpoints.Translated(db, "sector", "SELECT codigo, descripcion FROM sector", null, idioma),
+            Sectores = await CatalogueEndpoints.TranslatedAsync(db, "sector", "SELECT codigo, descripcion FROM sector", null, idioma),
         });
     }
 
@@ -44,7 +43,7 @@ public static class ChallengeEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        return cache.Json("desafios|areas", () => new AreasResponse { Areas = Plain(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM area ORDER BY codigo") });
+        return await cache.JsonAsync("desafios|areas", async () => new AreasResponse { Areas = await CatalogueEndpoints.PlainAsync(db, "SELECT codigo AS Codigo, descripcion AS Descripcion FROM area ORDER BY codigo") });
     }
 
     private static async Task<IResult> Save(HttpContext ctx, ChallengeStore store)
@@ -64,11 +63,5 @@ public static class ChallengeEndpoints
         Guard.RequireUser(ctx, author);
         await store.DeleteAsync(author, form.Int("DESREG"));
         return Wire.Ok();
-    }
-
-    private static List<CodigoDescripcion> Plain(Database db, string sql)
-    {
-        using var c = db.Open();
-        return c.Query<CodigoDescripcion>(sql).AsList();
     }
 }

@@ -22,7 +22,7 @@ public sealed class ChallengeStore(Database db, TimeProvider time)
 
     public sealed record Query(int Viewer, int Tipo, string Search, int Area, int Industry);
 
-    public List<DesafiosData> List(Query q)
+    public async Task<List<DesafiosData>> ListAsync(Query q)
     {
         var where = new StringBuilder("d.borrado IS NULL");
         var args = new DynamicParameters(new { q.Viewer, q.Area, q.Industry, exhibitor = ExhibitorType, limit = MaxListed });
@@ -42,8 +42,8 @@ public sealed class ChallengeStore(Database db, TimeProvider time)
         if (q.Area != 0) where.Append(" AND d.area = @Area");
         if (q.Industry != 0) where.Append(" AND p.industria = @Industry");
 
-        using var c = db.Open();
-        var rows = c.Query<DesafiosData>(
+        await using var c = await db.OpenAsync();
+        var rows = (await c.QueryAsync<DesafiosData>(
             $"""
             SELECT d.reg AS Reg, d.autor AS PerCodigo, p.compania AS Compania, d.titulo AS Titulo, d.descripcion AS Descripcion,
                    d.area AS AreaCodigo, COALESCE(a.descripcion, '') AS AreaDescripcion
@@ -53,13 +53,13 @@ public sealed class ChallengeStore(Database db, TimeProvider time)
             WHERE {where}
             ORDER BY d.modificado DESC, d.reg DESC
             LIMIT @limit
-            """, args).AsList();
+            """, args)).AsList();
         if (rows.Count == 0) return rows;
-        var sectors = c.Query<SectorRow>(
+        var sectors = (await c.QueryAsync<SectorRow>(
             $"""
             SELECT x.desafio AS Desafio, s.codigo AS Codigo, s.descripcion AS Descripcion FROM desafio_sector x JOIN sector s ON s.codigo = x.sector
             WHERE {db.Dialect.InList("x.desafio", "@regs")} ORDER BY x.desafio, x.orden
-            """, new { regs = rows.Select(r => r.Reg).ToArray() }).ToLookup(s => s.Desafio);
+            """, new { regs = rows.Select(r => r.Reg).ToArray() })).ToLookup(s => s.Desafio);
         foreach (var r in rows)
             r.Sectores = sectors[r.Reg].Select(s => new CodigoDescripcion { Codigo = s.Codigo, Descripcion = s.Descripcion }).ToList();
         return rows;

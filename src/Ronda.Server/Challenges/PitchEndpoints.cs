@@ -26,7 +26,7 @@ public static class PitchEndpoints
         var page = form.Int("PAGINA");
         // The vote marks are the viewer's own.
         if (viewer != 0) Guard.RequireSession(ctx, viewer);
-        return Wire.Json(new PitcherResponse { Pitcher = store.Page(viewer, page) });
+        return Wire.Json(new PitcherResponse { Pitcher = await store.PageAsync(viewer, page) });
     }
 
     private static async Task<IResult> Vote(HttpContext ctx, PitchStore store)
@@ -41,12 +41,12 @@ public static class PitchEndpoints
         return counted ? Wire.Ok(PitchStore.Voted) : Wire.Json(EnvelopeResponse.Fail(PitchStore.AlreadyVoted));
     }
 
-    private static IResult Results(string? k, PitchStore store, ServerOptions options)
+    private static async Task<IResult> Results(string? k, PitchStore store, ServerOptions options)
     {
         if (!IsOrganizer(k, options.OrganizerKey))
             return new Html().P("Página reservada a la organización.", "error").Page("RESULTADOS", StatusCodes.Status403Forbidden);
         var html = new Html();
-        var results = store.Results();
+        var results = await store.ResultsAsync();
         var total = results.Sum(r => r.Votos);
         html.P($"Votos registrados: {total}");
         foreach (var r in results)

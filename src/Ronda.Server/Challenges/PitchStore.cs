@@ -14,11 +14,11 @@ public sealed class PitchStore(Database db, TimeProvider time)
     public const string AlreadyVoted = "Ya registró su voto en este evento.";
     public const string NoSuchPitch = "Pitch inexistente";
 
-    public List<PitcherData> Page(int viewer, int page)
+    public async Task<List<PitcherData>> PageAsync(int viewer, int page)
     {
         if (page < 0) return [];
-        using var c = db.Open();
-        return c.Query<PitcherData>(
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<PitcherData>(
             """
             SELECT p.codigo AS Pitcodigo, p.nombre AS Pitnombre, p.descripcion AS Pitdes, p.presentador AS Percodigo,
                    p.orden AS Pitcon, p.imagen AS Pitimg,
@@ -27,7 +27,7 @@ public sealed class PitchStore(Database db, TimeProvider time)
             FROM pitch p WHERE p.evento = @EventId
             ORDER BY p.orden, p.codigo
             LIMIT @PageSize OFFSET @offset
-            """, new { viewer, EventId, PageSize, offset = (long)page * PageSize }).AsList();
+            """, new { viewer, EventId, PageSize, offset = (long)page * PageSize })).AsList();
     }
 
     /// <summary>Records the vote; false when the participant had already voted (the key keeps the first).</summary>
@@ -51,13 +51,13 @@ public sealed class PitchStore(Database db, TimeProvider time)
         public int Votos { get; set; }
     }
 
-    public List<Result> Results()
+    public async Task<List<Result>> ResultsAsync()
     {
-        using var c = db.Open();
-        return c.Query<Result>(
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<Result>(
             """
             SELECT p.codigo AS Codigo, p.nombre AS Nombre, (SELECT COUNT(*) FROM pitch_voto v WHERE v.pitch = p.codigo) AS Votos
             FROM pitch p WHERE p.evento = @EventId ORDER BY Votos DESC, p.orden, p.codigo
-            """, new { EventId }).AsList();
+            """, new { EventId })).AsList();
     }
 }

@@ -89,7 +89,7 @@ internal sealed class ChatConnection
         finally
         {
             Close();
-            _server.Unregister(this);
+            await _server.UnregisterAsync(this);
             try { await writer; } catch (Exception) { /* the socket is gone either way */ }
             _socket.Dispose();
         }
@@ -138,7 +138,7 @@ internal sealed class ChatConnection
             while ((consumed = ChatFraming.Next(buffer.AsSpan(0, count), Prefix, Framed, drained, out length)) > 0)
             {
                 if (length > max) { TooLong(); return; }
-                if (length > 0) _server.HandleLine(this, Encoding.UTF8.GetString(buffer, 0, length));
+                if (length > 0) await _server.HandleLineAsync(this, Encoding.UTF8.GetString(buffer, 0, length));
                 Buffer.BlockCopy(buffer, consumed, buffer, 0, count - consumed);
                 count -= consumed;
             }

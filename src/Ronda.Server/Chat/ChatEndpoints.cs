@@ -31,7 +31,7 @@ public static class ChatEndpoints
     private static async Task<IResult> Save(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions, ServerOptions options)
     {
         var form = await Form.ReadAsync(ctx);
-        var (user, partner) = Pair(ctx, form, sessions, store);
+        var (user, partner) = await PairAsync(ctx, form, store);
         var estado = form.Int("ESTADO");
         if (estado == 2)
         {
@@ -44,7 +44,7 @@ public static class ChatEndpoints
         if (System.Text.Encoding.UTF8.GetByteCount(text) > options.ChatMaxLineBytes) throw new ApiException("Mensaje demasiado largo");
         var clientId = form.TextOrEmpty(ClientIdField);
         if (clientId.Length > MaxClientIdLength) throw new ApiException("Identificador de mensaje inválido");
-        var stored = await store.StoreAsync(user, partner, text, ChatStore.TipoMensaje, clientId, chat.IsOnline(partner));
+        var stored = await store.StoreAsync(user, partner, text, ChatStore.TipoMensaje, clientId, await chat.IsOnlineAsync(partner));
         return Wire.Json(new GuardarResponse { Id = stored.Id, Estado = stored.Estado });
     }
 
@@ -52,13 +52,13 @@ public static class ChatEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         var user = User(ctx, form);
-        return Wire.Json(new ChatsResponse { Chats = store.Conversations(user) });
+        return Wire.Json(new ChatsResponse { Chats = await store.ConversationsAsync(user) });
     }
 
     private static async Task<IResult> History(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var (user, partner) = Pair(ctx, form, sessions, store);
+        var (user, partner) = await PairAsync(ctx, form, store);
         long before = 0;
         if (form.Has(BeforeField)) before = form.Int(BeforeField);
         var (page, more, newlyRead) = await store.HistoryAsync(user, partner, before, ChatStore.HistoryPage);
@@ -69,10 +69,10 @@ public static class ChatEndpoints
     private static async Task<IResult> Share(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions)
     {
         var form = await Form.ReadAsync(ctx);
-        var (user, partner) = Pair(ctx, form, sessions, store);
-        var card = store.ContactCard(user);
-        var stored = await store.StoreAsync(user, partner, card, ChatStore.TipoContacto, null, chat.IsOnline(partner));
-        chat.DeliverFromServer(user, partner, card, stored.Id);
+        var (user, partner) = await PairAsync(ctx, form, store);
+        var card = await store.ContactCardAsync(user);
+        var stored = await store.StoreAsync(user, partner, card, ChatStore.TipoContacto, null, await chat.IsOnlineAsync(partner));
+        await chat.DeliverFromServerAsync(user, partner, card, stored.Id);
         return Wire.Ok("Datos compartidos");
     }
 
@@ -84,11 +84,11 @@ public static class ChatEndpoints
         return user;
     }
 
-    private static (int User, int Partner) Pair(HttpContext ctx, Form form, SessionStore sessions, ChatStore store)
+    private static async Task<(int User, int Partner)> PairAsync(HttpContext ctx, Form form, ChatStore store)
     {
         var user = User(ctx, form);
         var partner = form.Int("PERCODDST");
-        if (partner <= 0 || partner == ProfileStore.GuestCode || !store.Exists(partner)) throw new ApiException("Participante desconocido");
+        if (partner <= 0 || partner == ProfileStore.GuestCode || !await store.ExistsAsync(partner)) throw new ApiException("Participante desconocido");
         return (user, partner);
     }
 }

@@ -21,10 +21,13 @@ public interface IChatRelay : IAsyncDisposable
     Task PublishAsync(RelayedLine line);
 
     /// <summary>True when another instance holds a registered connection of the user.</summary>
-    bool IsOnlineElsewhere(int user);
+    Task<bool> IsOnlineElsewhereAsync(int user);
 
-    /// <summary>The user's first connection on this instance registered, or its last one closed.</summary>
-    void PresenceChanged(int user, bool online);
+    /// <summary>
+    /// The user's first connection on this instance registered, or its last one closed. Taken in the
+    /// order of the calls (the caller makes one user's calls one after the other); completes once stored.
+    /// </summary>
+    Task PresenceChangedAsync(int user, bool online);
 }
 
 /// <summary>One instance alone (the embedded SQLite server): nothing to carry.</summary>
@@ -34,11 +37,9 @@ public sealed class LocalChatRelay : IChatRelay
 
     public Task PublishAsync(RelayedLine line) => Task.CompletedTask;
 
-    public bool IsOnlineElsewhere(int user) => false;
+    public Task<bool> IsOnlineElsewhereAsync(int user) => Task.FromResult(false);
 
-    public void PresenceChanged(int user, bool online)
-    {
-    }
+    public Task PresenceChangedAsync(int user, bool online) => Task.CompletedTask;
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

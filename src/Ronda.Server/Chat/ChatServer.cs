@@ -19,6 +19,8 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
 {
     private readonly ConcurrentDictionary<int, ChatConnection[]> _byUser = new();
     private readonly ConcurrentDictionary<ChatConnection, byte> _all = new();
+    // A user's connection list changes and the presence changes they make are queued in one order.
+    private readonly Lock[] _userOrder = [.. Enumerable.Range(0, 64).Select(_ => new Lock())];
     private readonly CancellationTokenSource _stopping = new();
     private TcpListener? _listener;
     private Task _acceptLoop = Task.CompletedTask;
@@ -78,21 +80,23 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
         }
     }
 
-    internal void HandleLine(ChatConnection from, string line)
+    /// <summary>Handles one line; the connection's next line waits for it, so a registration is taken before the lines after it.</summary>
+    internal Task HandleLineAsync(ChatConnection from, string line)
     {
         var fields = line.Split(ChatFraming.Separator);
         if (fields.Length < 5)
         {
             log.LogDebug("Chat line from {Remote} dropped: too few fields", from.Remote);
-            return;
+            return Task.CompletedTask;
         }
         if (fields.Length == 5 && fields[4] == ChatFraming.Registration)
-        {
-            Register(from, fields[0], fields[1], fields[2], ChatFraming.Features(fields[3]));
-            return;
-        }
-        if (fields.Length == 5 && fields[4] == ChatFraming.KeepAlive) return;
+            return RegisterAsync(from, fields[0], fields[1], fields[2], ChatFraming.Features(fields[3]));
+        if (fields.Length != 5 || fields[4] != ChatFraming.KeepAlive) HandleMessage(from, fields);
+        return Task.CompletedTask;
+    }
 
+    private void HandleMessage(ChatConnection from, string[] fields)
+    {
         if (from.User == 0)
         {
             log.LogDebug("Chat line from unregistered {Remote} dropped", from.Remote);
@@ -117,55 +121,65 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
         Deliver(from.User, from.DisplayName, receiver, Clean(fields[3]), text, clientId);
     }
 
-    private void Register(ChatConnection connection, string idText, string lineName, string token, ChatFeatures features)
+    private async Task RegisterAsync(ChatConnection connection, string idText, string lineName, string token, ChatFeatures features)
     {
-        if (!int.TryParse(idText, out var user) || user <= 0 || user == ProfileStore.GuestCode || !sessions.BelongsAsync(token, user).GetAwaiter().GetResult())
+        if (!int.TryParse(idText, out var user) || user <= 0 || user == ProfileStore.GuestCode || !await sessions.BelongsAsync(token, user))
         {
             if (MayWarn(connection))
                 log.LogWarning("Chat registration from {Remote} refused for user {User}", connection.Remote, LogText.Clean(idText));
             return;
         }
         string displayName;
-        using (var c = db.Open())
-            displayName = c.ExecuteScalar<string>("SELECT nombre FROM participante WHERE codigo = @user", new { user }) ?? lineName;
-        if (connection.User != 0) Remove(connection.User, connection);
+        await using (var c = await db.OpenAsync())
+            displayName = await c.ExecuteScalarAsync<string>("SELECT nombre FROM participante WHERE codigo = @user", new { user }) ?? lineName;
+        if (connection.User != 0) await RemoveAsync(connection.User, connection);
         connection.Registered(user, lineName, Clean(displayName), features);
-        if (_byUser.AddOrUpdate(user, _ => [connection], (_, list) => [.. list, connection]).Length == 1) relay.PresenceChanged(user, true);
+        Task stored;
+        lock (_userOrder[user & 63])
+        {
+            _byUser.AddOrUpdate(user, _ => [connection], (_, list) => [.. list, connection]);
+            // Also for a second connection: its registration is taken once the user's presence is stored.
+            stored = relay.PresenceChangedAsync(user, true);
+        }
+        await stored;
         _ = Task.Run(() => DeliveredAsync(user));
         log.LogDebug("Chat user {User} registered from {Remote}", user, connection.Remote);
     }
 
-    internal void Unregister(ChatConnection connection)
+    internal Task UnregisterAsync(ChatConnection connection)
     {
         _all.TryRemove(connection, out _);
-        if (connection.User != 0) Remove(connection.User, connection);
+        return connection.User != 0 ? RemoveAsync(connection.User, connection) : Task.CompletedTask;
     }
 
-    private void Remove(int user, ChatConnection connection)
+    private Task RemoveAsync(int user, ChatConnection connection)
     {
-        while (_byUser.TryGetValue(user, out var list))
+        lock (_userOrder[user & 63])
         {
+            if (!_byUser.TryGetValue(user, out var list)) return Task.CompletedTask;
             var rest = list.Where(c => c != connection).ToArray();
-            if (rest.Length == list.Length) return;
-            if (rest.Length == 0 ? ((ICollection<KeyValuePair<int, ChatConnection[]>>)_byUser).Remove(new(user, list)) : _byUser.TryUpdate(user, rest, list))
+            if (rest.Length == list.Length) return Task.CompletedTask;
+            if (rest.Length > 0)
             {
-                if (rest.Length == 0) relay.PresenceChanged(user, false);
-                return;
+                _byUser[user] = rest;
+                return Task.CompletedTask;
             }
+            _byUser.TryRemove(user, out _);
+            return relay.PresenceChangedAsync(user, false);
         }
     }
 
     /// <summary>True while at least one connection of the user is registered, on any instance.</summary>
-    public bool IsOnline(int user) => _byUser.ContainsKey(user) || relay.IsOnlineElsewhere(user);
+    public Task<bool> IsOnlineAsync(int user) => _byUser.ContainsKey(user) ? Task.FromResult(true) : relay.IsOnlineElsewhereAsync(user);
 
     /// <summary>A message the server itself sends for a user (a shared contact card), as if the user had written it.</summary>
-    public void DeliverFromServer(int sender, int receiver, string text, long id)
+    public async Task DeliverFromServerAsync(int sender, int receiver, string text, long id)
     {
         string senderName, receiverName;
-        using (var c = db.Open())
+        await using (var c = await db.OpenAsync())
         {
-            senderName = c.ExecuteScalar<string>("SELECT nombre FROM participante WHERE codigo = @sender", new { sender }) ?? "";
-            receiverName = c.ExecuteScalar<string>("SELECT nombre FROM participante WHERE codigo = @receiver", new { receiver }) ?? "";
+            senderName = await c.ExecuteScalarAsync<string>("SELECT nombre FROM participante WHERE codigo = @sender", new { sender }) ?? "";
+            receiverName = await c.ExecuteScalarAsync<string>("SELECT nombre FROM participante WHERE codigo = @receiver", new { receiver }) ?? "";
         }
         Deliver(sender, Clean(senderName), receiver, Clean(receiverName), text.Replace(ChatFraming.Separator, " ", StringComparison.Ordinal), "s" + id);
     }

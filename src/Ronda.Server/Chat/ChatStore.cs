@@ -20,10 +20,10 @@ public sealed class ChatStore(Database db, TimeProvider time)
     private string Now() => time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
     /// <summary>True for a participant who may take part in a chat (the guest code has no row).</summary>
-    public bool Exists(int code)
+    public async Task<bool> ExistsAsync(int code)
     {
-        using var c = db.Open();
-        return c.ExecuteScalar<int>("SELECT COUNT(*) FROM participante WHERE codigo = @code", new { code }) > 0;
+        await using var c = await db.OpenAsync();
+        return await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM participante WHERE codigo = @code", new { code }) > 0;
     }
 
     /// <summary>
@@ -73,10 +73,10 @@ public sealed class ChatStore(Database db, TimeProvider time)
         });
 
     /// <summary>The user's conversations, the most recent first, with the messages the user has not read.</summary>
-    public List<ChatsData> Conversations(int user)
+    public async Task<List<ChatsData>> ConversationsAsync(int user)
     {
-        using var c = db.Open();
-        var rows = c.Query<(long Pareja, long Ultimo, long SinLeer)>(
+        await using var c = await db.OpenAsync();
+        var rows = (await c.QueryAsync<(long Pareja, long Ultimo, long SinLeer)>(
             """
             SELECT m.pareja, MAX(m.id), SUM(CASE WHEN m.autor <> @user AND m.leido IS NULL THEN 1 ELSE 0 END)
             FROM (SELECT CASE WHEN autor = @user THEN destino ELSE autor END AS pareja, id, autor, leido
@@ -85,11 +85,11 @@ public sealed class ChatStore(Database db, TimeProvider time)
             WHERE m.id > COALESCE(o.hasta_lista, 0)
             GROUP BY m.pareja
             ORDER BY MAX(m.id) DESC
-            """, new { user }).AsList();
+            """, new { user })).AsList();
         var list = new List<ChatsData>(rows.Count);
         foreach (var r in rows)
         {
-            var p = c.QueryFirst<(string Nombre, string Apellido, string Compania, string Avatar, string Mensaje, string Creado)>(
+            var p = await c.QueryFirstAsync<(string Nombre, string Apellido, string Compania, string Avatar, string Mensaje, string Creado)>(
                 """
                 SELECT p.nombre, p.apellido, p.compania, p.avatar, m.mensaje, m.creado
                 FROM participante p, chat_mensaje m WHERE p.codigo = @pareja AND m.id = @ultimo
@@ -117,11 +117,11 @@ public sealed class ChatStore(Database db, TimeProvider time)
     {
         List<ConversacionData> page;
         bool more;
-        using (var c = db.Open())
+        await using (var c = await db.OpenAsync())
         {
-            var from = c.ExecuteScalar<long?>("SELECT hasta_historial FROM chat_oculto WHERE participante = @user AND pareja = @partner",
+            var from = await c.ExecuteScalarAsync<long?>("SELECT hasta_historial FROM chat_oculto WHERE participante = @user AND pareja = @partner",
                 new { user, partner }) ?? 0;
-            var rows = c.Query<(long Id, long Autor, string Nombre, string Mensaje, string? IdCliente, string Creado, string? Entregado, string? Leido)>(
+            var rows = (await c.QueryAsync<(long Id, long Autor, string Nombre, string Mensaje, string? IdCliente, string Creado, string? Entregado, string? Leido)>(
                 """
                 SELECT m.id, m.autor, p.nombre, m.mensaje, m.id_cliente, m.creado, m.entregado, m.leido
                 FROM chat_mensaje m JOIN participante p ON p.codigo = m.autor
@@ -129,7 +129,7 @@ public sealed class ChatStore(Database db, TimeProvider time)
                   AND m.id > @from AND (@before <= 0 OR m.id < @before)
                 ORDER BY m.id DESC
                 LIMIT @take
-                """, new { user, partner, from, before, take = limit + 1 }).AsList();
+                """, new { user, partner, from, before, take = limit + 1 })).AsList();
             more = rows.Count > limit;
             page = rows.Take(limit).Reverse().Select(r => new ConversacionData
             {
@@ -151,19 +151,21 @@ public sealed class ChatStore(Database db, TimeProvider time)
     /// <summary>Marks what waited for <paramref name="receiver"/> as delivered; returns the authors concerned.</summary>
     public async Task<List<int>> DeliveredToAsync(int receiver)
     {
-        using var c = db.Open();
-        var authors = c.Query<int>("SELECT DISTINCT autor FROM chat_mensaje WHERE destino = @receiver AND entregado IS NULL", new { receiver }).AsList();
-        if (authors.Count == 0) return authors;
-        await db.InTransactionAsync([receiver], (w, tx) => w.ExecuteAsync(
-            "UPDATE chat_mensaje SET entregado = @now WHERE destino = @receiver AND entregado IS NULL", new { receiver, now = Now() }, tx));
-        return authors;
+        // Most receivers have nothing waiting: a look first, and a change only when there is one. The look's
+        // connection goes back first, so that a crowd registering at once never holds two connections each.
+        await using (var c = await db.OpenAsync())
+            if (await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM chat_mensaje WHERE destino = @receiver AND entregado IS NULL", new { receiver }) == 0)
+                return [];
+        var authors = await db.InTransactionAsync([receiver], async (w, tx) => await w.QueryAsync<int>(
+            "UPDATE chat_mensaje SET entregado = @now WHERE destino = @receiver AND entregado IS NULL RETURNING autor", new { receiver, now = Now() }, tx));
+        return [.. authors.Distinct()];
     }
 
     /// <summary>The user's contact card as the text of a message: name, company, position, e-mail, phone.</summary>
-    public string ContactCard(int user)
+    public async Task<string> ContactCardAsync(int user)
     {
-        using var c = db.Open();
-        var p = c.QueryFirst<(string Nombre, string Apellido, string Compania, string Cargo, string Correo, string Telefono)>(
+        await using var c = await db.OpenAsync();
+        var p = await c.QueryFirstAsync<(string Nombre, string Apellido, string Compania, string Cargo, string Correo, string Telefono)>(
             "SELECT nombre, apellido, compania, cargo, correo, telefono FROM participante WHERE codigo = @user", new { user });
         var lines = new[] { $"{p.Nombre} {p.Apellido}".Trim(), p.Compania, p.Cargo, p.Correo, p.Telefono }.Where(l => l.Length > 0);
         return "Datos de contacto:\n" + string.Join("\n", lines);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -16,28 +15,31 @@ namespace Ronda.Server.Chat;
 /// line too long for a notification (8000 bytes) is stored, and its id is sent in the same transaction.
 /// Who is online where is a table of (user, listening session): a row counts only while
 /// PostgreSQL still has that session, so an instance that died takes its users offline with it.
+/// One writer stores the presence changes and the listening session's changes in the order they
+/// came, many to a round trip, so that a crowd registering at once takes one pooled connection.
 /// </summary>
 public sealed class PostgresChatRelay : IChatRelay
 {
     private const string ChannelName = "ronda_chat";
     private const int MaxInlineBytes = 7000;
     private static readonly TimeSpan KeepStored = TimeSpan.FromMinutes(5);
+    private const int MaxPresenceBatch = 500;
 
     private readonly Database _db;
     private readonly ILogger<PostgresChatRelay> _log;
     private readonly string _connectionString;
     private readonly string _instance = Guid.NewGuid().ToString("N");
-    private readonly ConcurrentDictionary<int, byte> _online = new();
-    // The listening session's change excludes every presence write; presence writes of different users run side by side.
-    private readonly ReaderWriterLockSlim _sessionLock = new();
-    private readonly object[] _userLocks = [.. Enumerable.Range(0, 64).Select(_ => new object())];
+    // Only the presence writer touches it.
+    private readonly HashSet<int> _online = [];
     private readonly Lock _nextLock = new();
     private PostgresListener? _listener;
     private Action<RelayedLine> _deliverHere = _ => { };
     private int _pid;
     private readonly Channel<string> _outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Channel<string> _inbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
-    private Task _sending = Task.CompletedTask, _receiving = Task.CompletedTask;
+    private readonly Channel<PresenceWork> _presence = Channel.CreateUnbounded<PresenceWork>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly TaskCompletionSource _firstListened = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task _sending = Task.CompletedTask, _receiving = Task.CompletedTask, _storingPresence = Task.CompletedTask;
 
     public PostgresChatRelay(ServerOptions options, Database db, ILogger<PostgresChatRelay> log)
     {
@@ -53,11 +55,17 @@ public sealed class PostgresChatRelay : IChatRelay
         [property: JsonPropertyName("w")] string? WithState,
         [property: JsonPropertyName("s")] bool StatesOnly);
 
-    /// <summary>Completes when this instance receives the other instances' lines.</summary>
-    public Task Listening => _listener?.Listening ?? Task.CompletedTask;
+    private abstract record PresenceWork;
+
+    private sealed record PresenceChange(int User, bool Online, TaskCompletionSource Stored) : PresenceWork;
+
+    private sealed record NewSession(int Pid) : PresenceWork;
+
+    /// <summary>Completes when this instance receives the other instances' lines and its users online are stored.</summary>
+    public Task Listening => _listener == null ? Task.CompletedTask : _firstListened.Task;
 
     /// <summary>The server process of the listening session; 0 until the first one listens.</summary>
-    internal int ListeningSession => _pid;
+    internal int ListeningSession => Volatile.Read(ref _pid);
 
     /// <summary>Completes when the relay next starts listening (after a lost connection, say).</summary>
     internal Task NextListening
@@ -76,44 +84,111 @@ public sealed class PostgresChatRelay : IChatRelay
         _deliverHere = deliverHere;
         _sending = Task.Run(SendLoopAsync);
         _receiving = Task.Run(ReceiveLoopAsync);
+        _storingPresence = Task.Run(StorePresenceLoopAsync);
         _listener = new PostgresListener(_connectionString, ChannelName, Received, Listened, _log);
         return Task.CompletedTask;
     }
 
-    /// <summary>(Again) listening: this session now stands for the users online here.</summary>
-    private void Listened(int pid)
+    /// <summary>(Again) listening: on the listening connection's loop, so only queued behind the presence changes before it.</summary>
+    private void Listened(int pid) => _presence.Writer.TryWrite(new NewSession(pid));
+
+    /// <summary>Stored before the registration is taken, so a message stored right after it counts as delivered.</summary>
+    public Task PresenceChangedAsync(int user, bool online)
     {
-        _sessionLock.EnterWriteLock();
+        var change = new PresenceChange(user, online, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        // Stopped: nothing is stored any more, and the listening session goes with its users.
+        return _presence.Writer.TryWrite(change) ? change.Stored.Task : Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// The one presence writer: a listening session's change thus excludes every presence write, and
+    /// each change is stored after those queued before it.
+    /// </summary>
+    private async Task StorePresenceLoopAsync()
+    {
+        var batch = new List<PresenceChange>();
+        while (await _presence.Reader.WaitToReadAsync())
+        {
+            while (_presence.Reader.TryRead(out var work))
+            {
+                if (work is PresenceChange change)
+                {
+                    batch.Add(change);
+                    if (batch.Count == MaxPresenceBatch) await StoreAsync(batch);
+                    continue;
+                }
+                await StoreAsync(batch);
+                await ListenedAsync(((NewSession)work).Pid);
+            }
+            await StoreAsync(batch);
+        }
+    }
+
+    /// <summary>Stores the changes, each user's last one winning, and lets their callers go on.</summary>
+    private async Task StoreAsync(List<PresenceChange> batch)
+    {
+        if (batch.Count == 0) return;
         try
         {
-            var old = _pid;
-            _pid = pid;
-            try
+            var last = new Dictionary<int, bool>();
+            foreach (var change in batch)
             {
-                using var c = _db.Open();
-                using var tx = c.BeginTransaction();
-                // Instances that start together must not make the tables twice.
-                c.Execute(
-                    """
-                    SELECT pg_advisory_xact_lock(hashtext('chat_relevo'));
-                    CREATE TABLE IF NOT EXISTS chat_relevo (id BIGSERIAL PRIMARY KEY, cuerpo TEXT NOT NULL, creado TIMESTAMPTZ NOT NULL DEFAULT now());
-                    CREATE TABLE IF NOT EXISTS chat_presencia (participante INTEGER NOT NULL, sesion INTEGER NOT NULL, PRIMARY KEY (participante, sesion));
-                    DELETE FROM chat_presencia WHERE sesion NOT IN (SELECT pid FROM pg_stat_activity);
-                    """, transaction: tx);
-                c.Execute("DELETE FROM chat_presencia WHERE sesion = @old", new { old }, tx);
-                foreach (var user in _online.Keys)
-                    c.Execute("INSERT INTO chat_presencia (participante, sesion) VALUES (@user, @pid) ON CONFLICT DO NOTHING", new { user, pid }, tx);
-                tx.Commit();
+                last[change.User] = change.Online;
+                if (change.Online) _online.Add(change.User);
+                else _online.Remove(change.User);
             }
-            catch (Exception ex)
-            {
-                _log.LogWarning("Chat presence not stored: {Error}", ex.Message);
-            }
+            // Not listening yet: the first listening stores everyone online here.
+            var pid = _pid;
+            if (pid == 0) return;
+            var on = last.Where(p => p.Value).Select(p => p.Key).ToArray();
+            var off = last.Where(p => !p.Value).Select(p => p.Key).ToArray();
+            await using var c = await _db.OpenAsync();
+            await c.ExecuteAsync(
+                """
+                DELETE FROM chat_presencia WHERE sesion = @pid AND participante = ANY(@off);
+                INSERT INTO chat_presencia (participante, sesion) SELECT u, @pid FROM unnest(@on) AS u ON CONFLICT DO NOTHING;
+                """, new { pid, on, off });
+        }
+        catch (Exception ex)
+        {
+            _log.LogWarning("Chat presence of {Count} users ({First}...) not stored: {Error}", batch.Count, batch[0].User, ex.Message);
         }
         finally
         {
-            _sessionLock.ExitWriteLock();
+            foreach (var change in batch) change.Stored.TrySetResult();
+            batch.Clear();
         }
+    }
+
+    /// <summary>This session now stands for the users online here.</summary>
+    private async Task ListenedAsync(int pid)
+    {
+        var old = _pid;
+        Volatile.Write(ref _pid, pid);
+        try
+        {
+            await using var c = await _db.OpenAsync();
+            await using var tx = await c.BeginTransactionAsync();
+            // Instances that start together must not make the tables twice.
+            await c.ExecuteAsync(
+                """
+                SELECT pg_advisory_xact_lock(hashtext('chat_relevo'));
+                CREATE TABLE IF NOT EXISTS chat_relevo (id BIGSERIAL PRIMARY KEY, cuerpo TEXT NOT NULL, creado TIMESTAMPTZ NOT NULL DEFAULT now());
+                CREATE TABLE IF NOT EXISTS chat_presencia (participante INTEGER NOT NULL, sesion INTEGER NOT NULL, PRIMARY KEY (participante, sesion));
+                DELETE FROM chat_presencia WHERE sesion NOT IN (SELECT pid FROM pg_stat_activity);
+                """, transaction: tx);
+            await c.ExecuteAsync(
+                """
+                DELETE FROM chat_presencia WHERE sesion = @old;
+                INSERT INTO chat_presencia (participante, sesion) SELECT u, @pid FROM unnest(@online) AS u ON CONFLICT DO NOTHING;
+                """, new { old, pid, online = _online.ToArray() }, tx);
+            await tx.CommitAsync();
+        }
+        catch (Exception ex)
+        {
+            _log.LogWarning("Chat presence not stored: {Error}", ex.Message);
+        }
+        _firstListened.TrySetResult();
         lock (_nextLock)
         {
             _nextListening.TrySetResult();
@@ -121,52 +196,15 @@ public sealed class PostgresChatRelay : IChatRelay
         }
     }
 
-    /// <summary>Stored before the registration is taken, so a message stored right after it counts as delivered.</summary>
-    public void PresenceChanged(int user, bool online)
-    {
-        // One user's changes in their order.
-        lock (_userLocks[user & 63])
-        {
-            _sessionLock.EnterReadLock();
-            try
-            {
-                Store(user, online);
-            }
-            finally
-            {
-                _sessionLock.ExitReadLock();
-            }
-        }
-    }
-
-    private void Store(int user, bool online)
-    {
-        if (online) _online[user] = 0;
-        else _online.TryRemove(user, out _);
-        // Not listening yet: the first listening stores everyone online here.
-        if (_pid == 0) return;
-        try
-        {
-            using var c = _db.Open();
-            if (online)
-                c.Execute("INSERT INTO chat_presencia (participante, sesion) VALUES (@user, @pid) ON CONFLICT DO NOTHING", new { user, pid = _pid });
-            else
-                c.Execute("DELETE FROM chat_presencia WHERE participante = @user AND sesion = @pid", new { user, pid = _pid });
-        }
-        catch (Exception ex)
-        {
-            _log.LogWarning("Chat presence of user {User} not stored: {Error}", user, ex.Message);
-        }
-    }
-
-    public bool IsOnlineElsewhere(int user)
+    public async Task<bool> IsOnlineElsewhereAsync(int user)
     {
         // Not listening yet: the other instances' lines do not reach this one either.
-        if (_pid == 0) return false;
-        using var c = _db.Open();
-        return c.ExecuteScalar<bool>(
+        var pid = Volatile.Read(ref _pid);
+        if (pid == 0) return false;
+        await using var c = await _db.OpenAsync();
+        return await c.ExecuteScalarAsync<bool>(
             "SELECT EXISTS (SELECT 1 FROM chat_presencia p JOIN pg_stat_activity a ON a.pid = p.sesion WHERE p.participante = @user AND p.sesion <> @pid)",
-            new { user, pid = _pid });
+            new { user, pid });
     }
 
     /// <summary>Queued: one writer sends the lines in the order they came, many to a round trip.</summary>
@@ -187,7 +225,7 @@ public sealed class PostgresChatRelay : IChatRelay
             try
             {
                 // Not a change of the event data: no cache anywhere needs to know of it.
-                await using var c = _db.Open();
+                await using var c = await _db.OpenAsync();
                 await using var tx = await c.BeginTransactionAsync();
                 // One transaction: every instance gets the batch at its commit, in this order, and a stored
                 // long line is there before anyone looks for it.
@@ -230,7 +268,7 @@ public sealed class PostgresChatRelay : IChatRelay
                     if (!payload.StartsWith('#')) Deliver(payload);
                     else
                     {
-                        await using var c = _db.Open();
+                        await using var c = await _db.OpenAsync();
                         if (await c.ExecuteScalarAsync<string>("SELECT cuerpo FROM chat_relevo WHERE id = @id", new { id = long.Parse(payload[1..]) }) is { } json)
                             Deliver(json);
                     }
@@ -254,6 +292,7 @@ public sealed class PostgresChatRelay : IChatRelay
         if (_listener != null) await _listener.DisposeAsync();
         _outbox.Writer.TryComplete();
         _inbox.Writer.TryComplete();
-        await Task.WhenAll(_sending, _receiving);
+        _presence.Writer.TryComplete();
+        await Task.WhenAll(_sending, _receiving, _storingPresence);
     }
 }

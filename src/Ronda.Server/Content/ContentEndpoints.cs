@@ -19,8 +19,8 @@ public static class ContentEndpoints
         var form = await Form.ReadAsync(ctx);
         if (!AppIdFilter.Matches(form.Text(Routes.AppIdHeader), options.AppId))
             throw ApiException.Forbidden(AppIdFilter.WrongAppId);
-        using var c = db.Open();
-        var data = c.QuerySingleOrDefault<ConfiguracionData>(
+        await using var c = await db.OpenAsync();
+        var data = await c.QuerySingleOrDefaultAsync<ConfiguracionData>(
             """
             SELECT dia_inicio AS SisEventoDiaInicio, CAST(duracion_dias AS TEXT) AS SisEventoDuracionDias,
                    horario AS SisEventoHorario, CAST(intervalo_minutos AS TEXT) AS SisEventoHorarioIntervalo
@@ -36,13 +36,13 @@ public static class ContentEndpoints
         var form = await Form.ReadAsync(ctx);
         // The client sends the user code here as text, empty before anyone signs in.
         _ = form.Text("PERCODIGO");
-        return cache.Json("parametros", () =>
+        return await cache.JsonAsync("parametros", async () =>
         {
-            using var c = db.Open();
+            await using var c = await db.OpenAsync();
             return new ParametrosResponse
             {
-                Parametros = c.Query<ParametrosData>(
-                    "SELECT reg AS Reg, codigo AS Codigo, valor AS Valor, orden AS Orden, tipo AS Tipo, tipo_perfil AS TipoPerfil FROM parametro ORDER BY reg").AsList(),
+                Parametros = (await c.QueryAsync<ParametrosData>(
+                    "SELECT reg AS Reg, codigo AS Codigo, valor AS Valor, orden AS Orden, tipo AS Tipo, tipo_perfil AS TipoPerfil FROM parametro ORDER BY reg")).AsList(),
             };
         });
     }
@@ -51,15 +51,15 @@ public static class ContentEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        return cache.Json("idiomas", () => LoadIdiomas(db));
+        return await cache.JsonAsync("idiomas", () => LoadIdiomasAsync(db));
     }
 
-    private static IdiomasResponse LoadIdiomas(Database db)
+    private static async Task<IdiomasResponse> LoadIdiomasAsync(Database db)
     {
-        using var c = db.Open();
-        var idiomas = c.Query<IdiomasData>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM idioma ORDER BY orden, codigo").AsList();
+        await using var c = await db.OpenAsync();
+        var idiomas = (await c.QueryAsync<IdiomasData>("SELECT codigo AS Codigo, descripcion AS Descripcion FROM idioma ORDER BY orden, codigo")).AsList();
         var byCode = idiomas.ToDictionary(i => i.Codigo);
-        foreach (var t in c.Query<(string Idioma, string Texto, string Valor)>("SELECT idioma, texto, valor FROM traduccion ORDER BY idioma, texto"))
+        foreach (var t in await c.QueryAsync<(string Idioma, string Texto, string Valor)>("SELECT idioma, texto, valor FROM traduccion ORDER BY idioma, texto"))
             if (byCode.TryGetValue(t.Idioma, out var idioma))
                 idioma.Traducciones.Add(new TraduccionesData { Codigo = t.Texto, Valor = t.Valor });
         return new IdiomasResponse { Idiomas = idiomas };

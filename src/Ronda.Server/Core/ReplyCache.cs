@@ -33,14 +33,4 @@ public sealed class ReplyCache(Database db)
         if (_entries.Count >= MaxEntries) _entries.Clear();
         _entries[key] = new Entry(version, json);
     }
-
-    public IResult Json<T>(string key, Func<T> load)
-    {
-        var version = db.ChangeVersion;
-        if (key.Length <= MaxKeyLength && _entries.TryGetValue(key, out var hit) && hit.Version == version)
-            return Results.Bytes(hit.Json, "application/json; charset=utf-8");
-        var json = JsonSerializer.SerializeToUtf8Bytes(load(), (JsonTypeInfo<T>)Wire.Options.GetTypeInfo(typeof(T)));
-        if (key.Length <= MaxKeyLength && db.ChangeVersion == version) Keep(key, version, json);
-        return Results.Bytes(json, "application/json; charset=utf-8");
-    }
 }

@@ -32,6 +32,6 @@ public static class ListEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        return Wire.Json(new RepresentantesResponse { Representantes = store.Of(form.Int("EXPREG")) });
+        return Wire.Json(new RepresentantesResponse { Representantes = await store.OfAsync(form.Int("EXPREG")) });
     }
 }

@@ -10,10 +10,10 @@ public sealed class RepresentativeStore(Database db)
     /// <summary>A company has few representatives; the list is one reply, so it is bounded.</summary>
     public const int MaxRepresentatives = 50;
 
-    public List<RepresentantesData> Of(int sponsor)
+    public async Task<List<RepresentantesData>> OfAsync(int sponsor)
     {
-        using var c = db.Open();
-        var rows = c.Query<Row>(
+        await using var c = await db.OpenAsync();
+        var rows = (await c.QueryAsync<Row>(
             $"""
             WITH m AS (
                 SELECT participante AS codigo, orden FROM representante WHERE sponsor = @sponsor
@@ -27,8 +27,8 @@ public sealed class RepresentativeStore(Database db)
             GROUP BY p.codigo
             ORDER BY Orden, p.orden, p.codigo
             LIMIT @limit
-            """, new { sponsor, limit = MaxRepresentatives }).AsList();
-        var sectors = SectorTree.Load(db, c, rows.Select(r => r.Codigo).ToList());
+            """, new { sponsor, limit = MaxRepresentatives })).AsList();
+        var sectors = await SectorTree.LoadAsync(db, c, rows.Select(r => r.Codigo).ToList());
         return rows.Select(r => new RepresentantesData
         {
             Codigo = r.Codigo,

@@ -15,14 +15,14 @@ public static class SpeakerSponsorEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        return Wire.Json(new SpeakersResponse { Speakers = store.Speakers(form.Text("FLTBUSCAR"), form.Int("PAGINA")) });
+        return Wire.Json(new SpeakersResponse { Speakers = await store.SpeakersAsync(form.Text("FLTBUSCAR"), form.Int("PAGINA")) });
     }
 
     private static async Task<IResult> Sponsors(HttpContext ctx, SpeakerSponsorStore store, PublicAddress address)
     {
         var form = await Form.ReadAsync(ctx);
         _ = form.Int("PERCODIGO");
-        var rows = store.Sponsors(form.Int("FLTOPCION"), form.Int("PAGINA"), address.Base);
+        var rows = await store.SponsorsAsync(form.Int("FLTOPCION"), form.Int("PAGINA"), address.Base);
         return Wire.Json(new SponsorsResponse { Sponsors = rows });
     }
 }

@@ -12,7 +12,7 @@ public sealed class SpeakerSponsorStore(Database db)
     /// <summary>The sponsors' option that lists the media gallery; any other lists the sponsors.</summary>
     public const int GalleryOption = 1;
 
-    public List<SpeakersData> Speakers(string search, int page)
+    public async Task<List<SpeakersData>> SpeakersAsync(string search, int page)
     {
         if (page < 0) return [];
         var where = "1 = 1";
@@ -23,29 +23,29 @@ public sealed class SpeakerSponsorStore(Database db)
             where += $" AND busqueda LIKE @w{i} ESCAPE '\\'";
             args.Add("w" + i, "%" + Like.Escape(words[i]) + "%");
         }
-        using var c = db.Open();
-        return c.Query<SpeakersData>(
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<SpeakersData>(
             $"""
             SELECT codigo AS Reg, nombre AS Nombre, descripcion AS Descripcion, empresa AS Empresa, cargo AS Cargo,
                    avatar AS ImgAvatar, linkedin AS LinkedIn
             FROM orador WHERE {where}
             ORDER BY nombre, codigo LIMIT @limit OFFSET @offset
-            """, args).AsList();
+            """, args)).AsList();
     }
 
     /// <param name="videoBase">Prefixed to the video paths kept on this server, so the client gets whole addresses.</param>
-    public List<SponsorsData> Sponsors(int option, int page, string videoBase)
+    public async Task<List<SponsorsData>> SponsorsAsync(int option, int page, string videoBase)
     {
         if (page < 0) return [];
-        using var c = db.Open();
-        var rows = c.Query<SponsorsData>(
+        await using var c = await db.OpenAsync();
+        var rows = (await c.QueryAsync<SponsorsData>(
             """
             SELECT codigo AS Reg, nombre AS Nombre, web AS Web, mail AS Mail, stand AS Stand, categoria AS Categoria,
                    rubros AS Rubros, logo AS ImgAvatar, participante AS PerCodigo, compania AS Compania, banner AS Banner,
                    video AS Video, pos_y AS PosY, pos_x AS PosX, telefono AS Telefono, correo AS Correo, contacto AS Contacto
             FROM sponsor WHERE galeria = @galeria
             ORDER BY orden, codigo LIMIT @limit OFFSET @offset
-            """, new { galeria = option == GalleryOption ? 1 : 0, limit = PageSize, offset = page * PageSize }).AsList();
+            """, new { galeria = option == GalleryOption ? 1 : 0, limit = PageSize, offset = page * PageSize })).AsList();
         foreach (var r in rows)
             if (r.Video.StartsWith('/')) r.Video = videoBase + r.Video;
         return rows;

@@ -17,20 +17,20 @@ public static class MapEndpoints
     /// <summary>The logo file of an exhibitor, under the exhibitors' picture base and its code.</summary>
     public static string LogoFile(int codigo) => $"logo_{codigo}.png";
 
-    private static IResult Stands(Database db, ReplyCache cache, PictureStore pictures) =>
-        cache.Json("mapa", () =>
+    private static Task<IResult> Stands(Database db, ReplyCache cache, PictureStore pictures) =>
+        cache.JsonAsync("mapa", async () =>
         {
-            using var c = db.Open();
-            var stands = c.Query<MapaExpo>(
+            await using var c = await db.OpenAsync();
+            var stands = (await c.QueryAsync<MapaExpo>(
                 """
                 SELECT p.codigo AS Reg, p.compania AS Nombre, p.exp_pos_x AS PointX, p.exp_pos_y AS PointY, 'Stand ' || p.stand AS Tipo,
                        COALESCE(i.descripcion, '') AS Rubro, p.codigo AS PerCodigo, p.nombre || ' ' || p.apellido AS PerNombre
                 FROM participante p LEFT JOIN industria i ON i.codigo = p.industria
                 WHERE p.es_expositor = 1 AND p.stand <> '' AND p.usuario_clave IS NOT NULL
                 ORDER BY p.stand, p.codigo
-                """).AsList();
+                """)).AsList();
             foreach (var s in stands) s.ImgAvatar = LogoFile(s.Reg);
-            var plan = c.ExecuteScalar<string?>("SELECT valor FROM parametro WHERE codigo = 'NameImagePlano' ORDER BY reg DESC LIMIT 1");
+            var plan = await c.ExecuteScalarAsync<string?>("SELECT valor FROM parametro WHERE codigo = 'NameImagePlano' ORDER BY reg DESC LIMIT 1");
             return new MapaDataClass { MapaExpositores = stands, PlanoAncho = PlanWidth(pictures, plan) };
         });
 

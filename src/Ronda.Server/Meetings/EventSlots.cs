@@ -33,12 +33,18 @@ public sealed class EventSlots
 
     private sealed record EventRow(string dia_inicio, long duracion_dias, string horario, long intervalo_minutos);
 
+    private const string EventSql = "SELECT dia_inicio, duracion_dias, horario, intervalo_minutos FROM evento ORDER BY id LIMIT 1";
+
     /// <summary>The slots of the configured event; none when there is no event or its values are unusable.</summary>
-    public static EventSlots Load(System.Data.IDbConnection c, System.Data.IDbTransaction? tx = null)
-    {
-        var row = c.QueryFirstOrDefault<EventRow>("SELECT dia_inicio, duracion_dias, horario, intervalo_minutos FROM evento ORDER BY id LIMIT 1", transaction: tx);
-        return row is null ? new EventSlots([], 30, "") : Build(row.dia_inicio, (int)row.duracion_dias, row.horario, (int)row.intervalo_minutos);
-    }
+    public static async Task<EventSlots> LoadAsync(System.Data.IDbConnection c, System.Data.IDbTransaction? tx = null) =>
+        FromRow(await c.QueryFirstOrDefaultAsync<EventRow>(EventSql, transaction: tx));
+
+    /// <summary><see cref="LoadAsync"/> for the seed, which runs before any request.</summary>
+    public static EventSlots Load(System.Data.IDbConnection c, System.Data.IDbTransaction? tx = null) =>
+        FromRow(c.QueryFirstOrDefault<EventRow>(EventSql, transaction: tx));
+
+    private static EventSlots FromRow(EventRow? row) =>
+        row is null ? new EventSlots([], 30, "") : Build(row.dia_inicio, (int)row.duracion_dias, row.horario, (int)row.intervalo_minutos);
 
     public static EventSlots Build(string firstDay, int days, string window, int step)
     {

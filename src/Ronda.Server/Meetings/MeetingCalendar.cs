@@ -30,10 +30,10 @@ public sealed class MeetingCalendar(Database db, EventClock clock)
         public string Evento { get; set; } = "";
     }
 
-    public string For(int user, string linkBase)
+    public async Task<string> ForAsync(int user, string linkBase)
     {
-        using var c = db.Open();
-        var rows = c.Query<Row>(
+        await using var c = await db.OpenAsync();
+        var rows = (await c.QueryAsync<Row>(
             """
             SELECT r.reg AS Reg, r.estado AS Estado, r.horario AS Horario, r.actualizado AS Actualizado, r.enlace AS Enlace,
                    o.nombre AS Nombre, o.apellido AS Apellido, o.compania AS Compania,
@@ -42,8 +42,8 @@ public sealed class MeetingCalendar(Database db, EventClock clock)
             JOIN participante o ON o.codigo = CASE WHEN r.solicitante = @user THEN r.destinatario ELSE r.solicitante END
             WHERE (r.solicitante = @user OR r.destinatario = @user) AND r.horario IS NOT NULL
             ORDER BY r.horario, r.reg
-            """, new { user }).ToList();
-        int minutes = EventSlots.Load(c).SlotMinutes;
+            """, new { user })).ToList();
+        int minutes = (await EventSlots.LoadAsync(c)).SlotMinutes;
         var zone = clock.Zone.Id;
         var calendar = new Ical.Net.Calendar { ProductId = ProductId };
         calendar.AddProperty("X-WR-CALNAME", "Ronda: reuniones");

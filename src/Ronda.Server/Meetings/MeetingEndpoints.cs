@@ -36,7 +36,7 @@ public static class MeetingEndpoints
         var form = await Form.ReadAsync(ctx);
         var requester = Caller(ctx, form, "PERCODSOL");
         var target = form.Int("PERCODDST");
-        return Wire.Json(new DisponibilidadResponse { Disponibilidad = store.Availability(requester, target) });
+        return Wire.Json(new DisponibilidadResponse { Disponibilidad = await store.AvailabilityAsync(requester, target) });
     }
 
     private static async Task<IResult> Solicitar(HttpContext ctx, MeetingStore store, SessionStore sessions)
@@ -52,7 +52,7 @@ public static class MeetingEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         var receiver = Caller(ctx, form, "PERCODIGO");
-        return Wire.Json(new CoordinarResponse { Coordinar = store.Choosable(receiver, form.Int("PERCODSOL"), form.Int("REUREG")) });
+        return Wire.Json(new CoordinarResponse { Coordinar = await store.ChoosableAsync(receiver, form.Int("PERCODSOL"), form.Int("REUREG")) });
     }
 
     private static async Task<IResult> Aceptar(HttpContext ctx, MeetingStore store, SessionStore sessions)
@@ -68,13 +68,13 @@ public static class MeetingEndpoints
         var form = await Form.ReadAsync(ctx);
         var user = Caller(ctx, form, "PERCODIGO");
         var feed = address.Base + Routes.CalendarioFeed.Replace("{codigo}", user.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("{clave}", keys.For(user));
-        return Wire.Json(new CalendarioResponse { Calendario = calendar.For(user, VideoLinkBase(address)), Suscripcion = feed });
+        return Wire.Json(new CalendarioResponse { Calendario = await calendar.ForAsync(user, VideoLinkBase(address)), Suscripcion = feed });
     }
 
-    private static IResult Feed(int codigo, string clave, MeetingCalendar calendar, CalendarFeedKeys keys, PublicAddress address)
+    private static async Task<IResult> Feed(int codigo, string clave, MeetingCalendar calendar, CalendarFeedKeys keys, PublicAddress address)
     {
         if (!keys.Matches(codigo, clave)) return Results.NotFound();
-        return Results.Text(calendar.For(codigo, VideoLinkBase(address)), "text/calendar; charset=utf-8");
+        return Results.Text(await calendar.ForAsync(codigo, VideoLinkBase(address)), "text/calendar; charset=utf-8");
     }
 
     private static async Task<IResult> Reuniones(HttpContext ctx, MeetingLists lists, SessionStore sessions, PublicAddress address)
@@ -83,7 +83,7 @@ public static class MeetingEndpoints
         var user = Caller(ctx, form, "PERCODIGO");
         var tipo = form.Has("PERTIPO") ? form.Int("PERTIPO") : 0;
         var filtro = form.Has("FILTROVER") ? form.Int("FILTROVER") : 0;
-        return Wire.Json(new ReunionesResponse { Reuniones = lists.List(user, tipo, filtro, VideoLinkBase(address)) });
+        return Wire.Json(new ReunionesResponse { Reuniones = await lists.ListAsync(user, tipo, filtro, VideoLinkBase(address)) });
     }
 
     private static async Task<IResult> Cancelar(HttpContext ctx, MeetingStore store, SessionStore sessions)
@@ -98,7 +98,7 @@ public static class MeetingEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         var user = Caller(ctx, form, "PERCODIGO");
-        return Wire.Json(new AgendaResponse { Agenda = lists.Agenda(user) });
+        return Wire.Json(new AgendaResponse { Agenda = await lists.AgendaAsync(user) });
     }
 
     /// <summary>The video-call page's address on this server, waiting for the meeting's key.</summary>

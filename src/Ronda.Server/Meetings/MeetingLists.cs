@@ -47,7 +47,7 @@ public sealed class MeetingLists(Database db)
         """;
 
     /// <summary>The user's meetings in time order (a request by its last proposed slot).</summary>
-    public List<ReunionesData> List(int user, int tipo, int filtro, string linkBase)
+    public async Task<List<ReunionesData>> ListAsync(int user, int tipo, int filtro, string linkBase)
     {
         var where = filtro switch
         {
@@ -58,9 +58,9 @@ public sealed class MeetingLists(Database db)
             _ => "",
         };
         if (tipo == WithChallenge) where += " AND r.desafio_reg <> 0";
-        using var c = db.Open();
+        await using var c = await db.OpenAsync();
         // Wrapped, since an output name may stand alone in ORDER BY but not inside an expression there.
-        var rows = c.Query<Row>("SELECT * FROM (" + Select + where + ") m ORDER BY COALESCE(m.Horario, m.Ultima), m.Reg", new { user });
+        var rows = await c.QueryAsync<Row>("SELECT * FROM (" + Select + where + ") m ORDER BY COALESCE(m.Horario, m.Ultima), m.Reg", new { user });
         return rows.Select(r => ToData(r, user, linkBase)).ToList();
     }
 
@@ -99,10 +99,10 @@ public sealed class MeetingLists(Database db)
     }
 
     /// <summary>The user's scheduled meetings in time order, each under its day's header text.</summary>
-    public List<AgendaData> Agenda(int user)
+    public async Task<List<AgendaData>> AgendaAsync(int user)
     {
-        using var c = db.Open();
-        var rows = c.Query<Row>(Select + " AND r.estado = 2 ORDER BY r.horario, r.reg", new { user });
+        await using var c = await db.OpenAsync();
+        var rows = await c.QueryAsync<Row>(Select + " AND r.estado = 2 ORDER BY r.horario, r.reg", new { user });
         return rows.Select(r => new AgendaData
         {
             Reunion = (int)r.Reg,

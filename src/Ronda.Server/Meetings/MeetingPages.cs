@@ -14,11 +14,11 @@ public static class MeetingPages
 
     private sealed record Meeting(long Estado, string? Horario, string Solicitante, string SolCompania, string Destinatario, string DstCompania);
 
-    private static IResult Show(string? t, Database db)
+    private static async Task<IResult> Show(string? t, Database db)
     {
         if (string.IsNullOrEmpty(t) || t.Length > 64) return NotFound();
-        using var c = db.Open();
-        var m = c.QueryFirstOrDefault<Meeting>(
+        await using var c = await db.OpenAsync();
+        var m = await c.QueryFirstOrDefaultAsync<Meeting>(
             """
             SELECT r.estado AS Estado, r.horario AS Horario,
                    s.nombre || ' ' || s.apellido AS Solicitante, s.compania AS SolCompania,

@@ -19,11 +19,11 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
     public const int Requested = 1, Scheduled = 2, Cancelled = 3;
 
     /// <summary>Slots free for both participants, in time order.</summary>
-    public List<DisponibilidadData> Availability(int requester, int target)
+    public async Task<List<DisponibilidadData>> AvailabilityAsync(int requester, int target)
     {
-        using var c = db.Open();
-        var slots = EventSlots.Load(c);
-        var busy = Busy(c, null, requester, target);
+        await using var c = await db.OpenAsync();
+        var slots = await EventSlots.LoadAsync(c);
+        var busy = await BusyAsync(c, null, requester, target);
         var now = EventSlots.Key(clock.Now);
         return slots.All.Where(s => string.CompareOrdinal(s, now) > 0 && !busy.Contains(s))
             .Select(s => new DisponibilidadData { Fecha = EventSlots.Fecha(s), Hora = EventSlots.Hora(s) }).ToList();
@@ -33,13 +33,13 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
     /// The slots the receiver may fix for a pending request: the proposed ones still free for both
     /// (marked), then every other slot free for both, all in time order.
     /// </summary>
-    public List<CoordinarData> Choosable(int receiver, int requester, int reunion)
+    public async Task<List<CoordinarData>> ChoosableAsync(int receiver, int requester, int reunion)
     {
-        using var c = db.Open();
-        var meeting = Pending(c, null, reunion, receiver, requester);
-        var slots = EventSlots.Load(c);
-        var busy = Busy(c, null, meeting.Solicitante, meeting.Destinatario);
-        var proposed = c.Query<string>("SELECT horario FROM reunion_propuesta WHERE reunion = @reunion", new { reunion }).ToHashSet();
+        await using var c = await db.OpenAsync();
+        var meeting = await PendingAsync(c, null, reunion, receiver, requester);
+        var slots = await EventSlots.LoadAsync(c);
+        var busy = await BusyAsync(c, null, meeting.Solicitante, meeting.Destinatario);
+        var proposed = (await c.QueryAsync<string>("SELECT horario FROM reunion_propuesta WHERE reunion = @reunion", new { reunion })).ToHashSet();
         var now = EventSlots.Key(clock.Now);
         return slots.All.Where(s => string.CompareOrdinal(s, now) > 0 && !busy.Contains(s))
             .Select(s => new CoordinarData { Fecha = EventSlots.Fecha(s), Hora = EventSlots.Hora(s), Sugerida = proposed.Contains(s) ? 1 : 0 })
@@ -63,13 +63,13 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
                 "SELECT permiso_reuniones FROM participante WHERE codigo = @target AND usuario_clave IS NOT NULL", new { target }, tx)
                 ?? throw new ApiException(NoParticipant);
             if (permiso == "N") throw new ApiException(NoMeetings);
-            var slots = EventSlots.Load(c, tx);
+            var slots = await EventSlots.LoadAsync(c, tx);
             foreach (var s in proposed)
             {
                 if (!slots.Contains(s)) throw new ApiException(SlotOutside);
                 if (clock.HasBegun(s)) throw new ApiException(SlotPast);
             }
-            var busy = Busy(c, tx, requester, target);
+            var busy = await BusyAsync(c, tx, requester, target);
             if (proposed.Any(busy.Contains)) throw new ApiException(SlotTaken);
             var pending = await c.ExecuteScalarAsync<long>(
                 """
@@ -99,17 +99,17 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
         var slot = ParseChosen(diaHora);
         return db.InTransactionAsync(async (c, tx) =>
         {
-            var meeting = Pending(c, tx, reunion, receiver, requester);
-            if (!EventSlots.Load(c, tx).Contains(slot)) throw new ApiException(ChosenInvalid);
+            var meeting = await PendingAsync(c, tx, reunion, receiver, requester);
+            if (!(await EventSlots.LoadAsync(c, tx)).Contains(slot)) throw new ApiException(ChosenInvalid);
             if (clock.HasBegun(slot)) throw new ApiException(ChosenPast);
-            if (Busy(c, tx, meeting.Solicitante, meeting.Destinatario).Contains(slot)) throw new ApiException(ChosenTaken);
+            if ((await BusyAsync(c, tx, meeting.Solicitante, meeting.Destinatario)).Contains(slot)) throw new ApiException(ChosenTaken);
             // Decided by the database, also between instances: only one acceptance finds the request still pending.
             var taken = await c.ExecuteAsync(
                 "UPDATE reunion SET estado = 2, horario = @slot, enlace = @link, actualizado = @now WHERE reg = @reunion AND estado = 1",
                 new { slot, link = NewKey(), now = Stamp(), reunion }, tx);
             if (taken == 0)
             {
-                Pending(c, tx, reunion, receiver, requester);
+                await PendingAsync(c, tx, reunion, receiver, requester);
                 throw new ApiException(WasScheduled);
             }
             try
@@ -133,7 +133,7 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
             new { reunion }, tx);
         if (m is null || (m.Solicitante != user && m.Destinatario != user)) throw new ApiException(NoMeeting);
         if (m.Estado == Cancelled) throw new ApiException(AlreadyCancelled);
-        if (m.Estado == Scheduled && m.Horario is { } h && EventSlots.At(h).AddMinutes(EventSlots.Load(c, tx).SlotMinutes) < clock.Now)
+        if (m.Estado == Scheduled && m.Horario is { } h && EventSlots.At(h).AddMinutes((await EventSlots.LoadAsync(c, tx)).SlotMinutes) < clock.Now)
             throw new ApiException(IsOver);
         await c.ExecuteAsync("DELETE FROM reunion_ocupado WHERE reunion = @reunion", new { reunion }, tx);
         await c.ExecuteAsync("UPDATE reunion SET estado = 3, cancelada_por = @user, actualizado = @now WHERE reg = @reunion",
@@ -144,9 +144,9 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
 
     private sealed record PendingMeeting(int Solicitante, int Destinatario);
 
-    private static PendingMeeting Pending(IDbConnection c, IDbTransaction? tx, int reunion, int receiver, int requester)
+    private static async Task<PendingMeeting> PendingAsync(IDbConnection c, IDbTransaction? tx, int reunion, int receiver, int requester)
     {
-        var m = c.QueryFirstOrDefault<MeetingRow>(
+        var m = await c.QueryFirstOrDefaultAsync<MeetingRow>(
             "SELECT solicitante AS Solicitante, destinatario AS Destinatario, estado AS Estado, horario AS Horario FROM reunion WHERE reg = @reunion",
             new { reunion }, tx);
         // Someone else's meeting reads as no meeting at all.
@@ -156,8 +156,8 @@ public sealed class MeetingStore(Database db, EventClock clock, ServerOptions op
         return new PendingMeeting((int)m.Solicitante, (int)m.Destinatario);
     }
 
-    private static HashSet<string> Busy(IDbConnection c, IDbTransaction? tx, int a, int b) =>
-        c.Query<string>("SELECT horario FROM reunion_ocupado WHERE participante IN (@a, @b)", new { a, b }, tx).ToHashSet(StringComparer.Ordinal);
+    private static async Task<HashSet<string>> BusyAsync(IDbConnection c, IDbTransaction? tx, int a, int b) =>
+        (await c.QueryAsync<string>("SELECT horario FROM reunion_ocupado WHERE participante IN (@a, @b)", new { a, b }, tx)).ToHashSet(StringComparer.Ordinal);
 
     private static string Stamp() => DateTime.UtcNow.ToString("O");
 

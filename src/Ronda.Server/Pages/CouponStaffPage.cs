@@ -38,7 +38,7 @@ public static class CouponStaffPage
             staff = code;
             token = await sessions.IssueAsync(staff);
         }
-        if (!coupons.IsStaff(staff)) return SignInForm("No figura como personal de ningún expositor.");
+        if (!await coupons.IsStaffAsync(staff)) return SignInForm("No figura como personal de ningún expositor.");
 
         string? notice = null;
         var error = false;
@@ -55,7 +55,7 @@ public static class CouponStaffPage
                 (notice, error) = (refused.Message, true);
             }
         }
-        return StaffPage(coupons.ForStaff(staff), token, notice, error);
+        return StaffPage(await coupons.ForStaffAsync(staff), token, notice, error);
     }
 
     private static async Task<int?> SignInAsync(string key, string password, Database db, PasswordHasher hasher, SignInLimiter limiter,

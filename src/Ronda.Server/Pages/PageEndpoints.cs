@@ -12,7 +12,7 @@ public static partial class PageEndpoints
         app.MapGet(Path(Routes.PagePresentacion), Presentaciones);
         app.MapGet(Path(Routes.PageMesaAyuda), MesaAyuda);
         app.MapPost(Path(Routes.PageMesaAyuda), EnviarConsulta);
-        app.MapGet(Path(Routes.PageRegistracion), (PageStore store) => RegistrationForm(store, null));
+        app.MapGet(Path(Routes.PageRegistracion), (PageStore store) => RegistrationFormAsync(store, null));
         app.MapPost(Path(Routes.PageRegistracion), Registrar);
         app.MapGet(Path(Routes.PageRecuperoClave), Recupero);
         app.MapPost(Path(Routes.PageRecuperoClave), RecuperoEnviar);
@@ -28,21 +28,21 @@ public static partial class PageEndpoints
 
     private static IResult Info(string title, string text) => new Html().P(text).Page(title);
 
-    private static IResult Noticias(PageStore store)
+    private static async Task<IResult> Noticias(PageStore store)
     {
         var html = new Html();
-        var news = store.News();
+        var news = await store.NewsAsync();
         if (news.Count == 0) html.P("Todavía no hay noticias.");
         foreach (var (fecha, titulo, cuerpo) in news) html.Card(titulo, fecha, cuerpo);
         return html.Page("NOTICIAS");
     }
 
-    private static IResult Presentaciones(string? t, PageStore store)
+    private static async Task<IResult> Presentaciones(string? t, PageStore store)
     {
         var html = new Html();
-        var name = PageTokens.Code(t) is var code and > 0 ? store.FirstName(code) : null;
+        var name = PageTokens.Code(t) is var code and > 0 ? await store.FirstNameAsync(code) : null;
         html.P(name != null ? $"Hola {name}, estas son las presentaciones del evento." : "Estas son las presentaciones del evento.");
-        foreach (var (titulo, orador, resumen) in store.Presentations()) html.Card(titulo, orador, resumen);
+        foreach (var (titulo, orador, resumen) in await store.PresentationsAsync()) html.Card(titulo, orador, resumen);
         return html.Page("PRESENTACIONES");
     }
 
@@ -72,17 +72,19 @@ public static partial class PageEndpoints
         return HelpForm(code, "¡Gracias! Recibimos su consulta.");
     }
 
-    private static IResult RegistrationForm(PageStore store, string? error, IFormCollection? sent = null)
+    private static async Task<IResult> RegistrationFormAsync(PageStore store, string? error, IFormCollection? sent = null)
     {
         string V(string name) => sent?[name].ToString() ?? "";
+        var countries = await store.CountriesAsync();
+        var types = await store.ProfileTypesAsync();
         var html = new Html();
         if (error != null) html.P(error, "error");
         html.Raw("<form method=\"post\">")
             .Input("nombre", "Nombre", value: V("nombre")).Input("apellido", "Apellido", value: V("apellido"))
             .Input("compania", "Empresa", value: V("compania")).Input("cargo", "Cargo", value: V("cargo"))
             .Input("correo", "Correo electrónico", "email", V("correo"))
-            .Select("pais", "País", store.Countries(), int.TryParse(V("pais"), out var p) ? p : 1)
-            .Select("tipo", "Tipo de perfil", store.ProfileTypes(), int.TryParse(V("tipo"), out var t) ? t : 1)
+            .Select("pais", "País", countries, int.TryParse(V("pais"), out var p) ? p : 1)
+            .Select("tipo", "Tipo de perfil", types, int.TryParse(V("tipo"), out var t) ? t : 1)
             .Input("usuario", "Usuario (letras, números, punto o guion)", value: V("usuario"))
             .Input("clave", "Contraseña (al menos 8 caracteres)", "password").Input("clave2", "Repita la contraseña", "password")
             .Raw("<button type=\"submit\">Registrarme</button></form>");
@@ -93,8 +95,8 @@ public static partial class PageEndpoints
     {
         var form = await Form.ReadFieldsAsync(ctx);
         string F(string name) => form[name].ToString().Trim();
-        var countries = store.Countries().Select(c => c.Item1).ToHashSet();
-        var types = store.ProfileTypes().Select(c => c.Item1).ToHashSet();
+        var countries = (await store.CountriesAsync()).Select(c => c.Item1).ToHashSet();
+        var types = (await store.ProfileTypesAsync()).Select(c => c.Item1).ToHashSet();
         string? error =
             F("nombre").Length == 0 || F("apellido").Length == 0 ? "Complete nombre y apellido." :
             !LooksLikeMail(F("correo")) ? "Escriba un correo electrónico válido." :
@@ -103,7 +105,7 @@ public static partial class PageEndpoints
             form["clave"].ToString() != form["clave2"].ToString() ? "Las contraseñas no coinciden." :
             !int.TryParse(F("pais"), out var pais) || !countries.Contains(pais) ? "Elija un país." :
             !int.TryParse(F("tipo"), out var tipo) || !types.Contains(tipo) ? "Elija un tipo de perfil." : null;
-        if (error != null) return RegistrationForm(store, error, form);
+        if (error != null) return await RegistrationFormAsync(store, error, form);
         try
         {
             await store.RegisterAsync(new PageStore.Registration(Cut(F("nombre"), 80), Cut(F("apellido"), 80), Cut(F("compania"), 120),
@@ -111,15 +113,15 @@ public static partial class PageEndpoints
         }
         catch (ApiException ex)
         {
-            return RegistrationForm(store, ex.Message, form);
+            return await RegistrationFormAsync(store, ex.Message, form);
         }
         return new Html().P("¡Listo! Ya puede ingresar en la aplicación con su usuario y contraseña.", "ok").Page("REGISTRARSE");
     }
 
-    private static IResult Recupero(string? r, PageStore store)
+    private static async Task<IResult> Recupero(string? r, PageStore store)
     {
         if (string.IsNullOrEmpty(r)) return RecoveryRequestForm(null);
-        if (!store.RecoveryIsValid(r)) return RecoveryRequestForm("El enlace venció o ya fue usado. Pida uno nuevo.", error: true);
+        if (!await store.RecoveryIsValidAsync(r)) return RecoveryRequestForm("El enlace venció o ya fue usado. Pida uno nuevo.", error: true);
         return NewPasswordForm(r, null);
     }
 
@@ -161,10 +163,10 @@ public static partial class PageEndpoints
         return RecoveryRequestForm("Si la cuenta existe, le enviamos un correo con el enlace.");
     }
 
-    private static IResult Guia(Storage.Database db)
+    private static async Task<IResult> Guia(Storage.Database db)
     {
-        using var c = db.Open();
-        var e = Dapper.SqlMapper.QueryFirstOrDefault<(string Nombre, string Dia, long Dias, string Horario)>(c,
+        await using var c = await db.OpenAsync();
+        var e = await Dapper.SqlMapper.QueryFirstOrDefaultAsync<(string Nombre, string Dia, long Dias, string Horario)>(c,
             "SELECT nombre, dia_inicio, duracion_dias, horario FROM evento ORDER BY id LIMIT 1");
         var html = new Html();
         if (e.Nombre != null)

@@ -17,34 +17,34 @@ public sealed class PageStore(Database db, PasswordHasher hasher, SessionStore s
     public sealed record Registration(string Nombre, string Apellido, string Compania, string Cargo, string Correo, string Usuario,
         string Clave, int Pais, int Tipo);
 
-    public List<(string Fecha, string Titulo, string Cuerpo)> News()
+    public async Task<List<(string Fecha, string Titulo, string Cuerpo)>> NewsAsync()
     {
-        using var c = db.Open();
-        return c.Query<(string, string, string)>("SELECT fecha, titulo, cuerpo FROM noticia ORDER BY fecha DESC, id DESC").AsList();
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<(string, string, string)>("SELECT fecha, titulo, cuerpo FROM noticia ORDER BY fecha DESC, id DESC")).AsList();
     }
 
-    public List<(string Titulo, string Orador, string Resumen)> Presentations()
+    public async Task<List<(string Titulo, string Orador, string Resumen)>> PresentationsAsync()
     {
-        using var c = db.Open();
-        return c.Query<(string, string, string)>("SELECT titulo, orador, resumen FROM presentacion ORDER BY id").AsList();
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<(string, string, string)>("SELECT titulo, orador, resumen FROM presentacion ORDER BY id")).AsList();
     }
 
-    public string? FirstName(int code)
+    public async Task<string?> FirstNameAsync(int code)
     {
-        using var c = db.Open();
-        return c.ExecuteScalar<string>("SELECT nombre FROM participante WHERE codigo = @code AND usuario_clave IS NOT NULL", new { code });
+        await using var c = await db.OpenAsync();
+        return await c.ExecuteScalarAsync<string>("SELECT nombre FROM participante WHERE codigo = @code AND usuario_clave IS NOT NULL", new { code });
     }
 
-    public List<(int, string)> Countries()
+    public async Task<List<(int, string)>> CountriesAsync()
     {
-        using var c = db.Open();
-        return c.Query<(long, string)>("SELECT codigo, descripcion FROM pais ORDER BY descripcion").Select(r => ((int)r.Item1, r.Item2)).ToList();
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<(long, string)>("SELECT codigo, descripcion FROM pais ORDER BY descripcion")).Select(r => ((int)r.Item1, r.Item2)).ToList();
     }
 
-    public List<(int, string)> ProfileTypes()
+    public async Task<List<(int, string)>> ProfileTypesAsync()
     {
-        using var c = db.Open();
-        return c.Query<(long, string)>("SELECT codigo, descripcion FROM perfil_tipo ORDER BY codigo").Select(r => ((int)r.Item1, r.Item2)).ToList();
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<(long, string)>("SELECT codigo, descripcion FROM perfil_tipo ORDER BY codigo")).Select(r => ((int)r.Item1, r.Item2)).ToList();
     }
 
     public Task AddHelpRequestAsync(int code, string nombre, string correo, string mensaje, string organizer) =>
@@ -109,10 +109,10 @@ public sealed class PageStore(Database db, PasswordHasher hasher, SessionStore s
                 $"Hola {u.Nombre},\n\nPara elegir una contraseña nueva abra este enlace (vale una hora):\n{linkBase}{secret}\n\nSi no lo pidió, ignore este correo.\n");
         });
 
-    public bool RecoveryIsValid(string secret)
+    public async Task<bool> RecoveryIsValidAsync(string secret)
     {
-        using var c = db.Open();
-        var vence = c.ExecuteScalar<string>("SELECT vence FROM recupero_clave WHERE hash = @hash", new { hash = Digest(secret) });
+        await using var c = await db.OpenAsync();
+        var vence = await c.ExecuteScalarAsync<string>("SELECT vence FROM recupero_clave WHERE hash = @hash", new { hash = Digest(secret) });
         return vence != null && DateTimeOffset.Parse(vence, System.Globalization.CultureInfo.InvariantCulture) > time.GetUtcNow();
     }
 

@@ -19,14 +19,7 @@ public static class SectorTree
 
     private static readonly ConditionalWeakTable<Database, ConcurrentDictionary<int, Cached>> Caches = new();
 
-    public static Dictionary<int, List<PerfilSectoresData>> Load(Database db, IDbConnection c, IReadOnlyCollection<int> participants)
-    {
-        var version = db.ChangeVersion;
-        var (result, missing) = FromCache(db, version, participants);
-        return missing.Count == 0 ? result : Keep(db, version, db.ChangeVersion == version, result, Read(c, missing));
-    }
-
-    /// <summary><see cref="Load"/> without holding a thread while the database answers.</summary>
+    /// <summary>The participants' trees, from the cache where the data is unchanged since they were read.</summary>
     public static async Task<Dictionary<int, List<PerfilSectoresData>>> LoadAsync(Database db, IDbConnection c, IReadOnlyCollection<int> participants)
     {
         var version = await db.ChangeVersionAsync();
@@ -64,16 +57,6 @@ public static class SectorTree
     }
 
     /// <summary>The trees as the database holds them now, past the cache.</summary>
-    public static Dictionary<int, List<PerfilSectoresData>> Read(IDbConnection c, IReadOnlyCollection<int> participants)
-    {
-        var result = Empty(participants);
-        using var multi = c.QueryMultiple(TreesSql(c), new { codes = result.Keys.ToArray() });
-        var sectors = multi.Read<Row>().AsList();
-        var subs = multi.Read<Row>().AsList();
-        return Assemble(result, sectors, subs, multi.Read<Row>().AsList());
-    }
-
-    /// <summary><see cref="Read"/> without holding a thread while the database answers.</summary>
     public static async Task<Dictionary<int, List<PerfilSectoresData>>> ReadAsync(IDbConnection c, IReadOnlyCollection<int> participants)
     {
         var result = Empty(participants);

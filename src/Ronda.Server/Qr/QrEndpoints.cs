@@ -36,18 +36,18 @@ public static class QrEndpoints
     }
 
     private static async Task<IResult> Total(HttpContext ctx, QrStore store, SessionStore sessions) =>
-        Wire.Json(store.Total(await UserAsync(ctx)));
+        Wire.Json(await store.TotalAsync(await UserAsync(ctx)));
 
     private static async Task<IResult> Ranking(HttpContext ctx, QrStore store, SessionStore sessions)
     {
         var user = await UserAsync(ctx);
-        return Wire.Json(new QRPuntosResponse { Posicion = store.Total(user).Posicion, QRPuntosRanking = store.Ranking() });
+        return Wire.Json(new QRPuntosResponse { Posicion = (await store.TotalAsync(user)).Posicion, QRPuntosRanking = await store.RankingAsync() });
     }
 
     private static async Task<IResult> Entries(HttpContext ctx, QrStore store, SessionStore sessions)
     {
         var user = await UserAsync(ctx);
-        return Wire.Json(new QRPuntosResponse { Posicion = store.Total(user).Posicion, QRPuntos = store.Entries(user) });
+        return Wire.Json(new QRPuntosResponse { Posicion = (await store.TotalAsync(user)).Posicion, QRPuntos = await store.EntriesAsync(user) });
     }
 
     private static async Task<IResult> Agenda(HttpContext ctx, QrStore store)
@@ -55,6 +55,6 @@ public static class QrEndpoints
         var form = await Form.ReadAsync(ctx);
         var user = form.Int("PERCODIGO");
         Guard.RequireUser(ctx, user);
-        return Wire.Json(new QRAgendaResponse { QRAgenda = store.Agenda(user, form.TextOrEmpty("FLTBUSCAR")) });
+        return Wire.Json(new QRAgendaResponse { QRAgenda = await store.AgendaAsync(user, form.TextOrEmpty("FLTBUSCAR")) });
     }
 }

@@ -135,13 +135,13 @@ public sealed class QrStore(Database db, TimeProvider time)
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out code) && code > 0;
 
     /// <summary>The total and the place in the ranking (ties broken by participant code, as the ranking lists them).</summary>
-    public QRPuntaje Total(int participante)
+    public async Task<QRPuntaje> TotalAsync(int participante)
     {
-        using var c = db.Open();
-        var puntos = c.QuerySingleOrDefault<int?>(
+        await using var c = await db.OpenAsync();
+        var puntos = await c.QuerySingleOrDefaultAsync<int?>(
             "SELECT puntos FROM participante WHERE codigo = @participante AND usuario_clave IS NOT NULL", new { participante });
         if (puntos is not { } mine) return new QRPuntaje { PuntosTotales = 0, Posicion = "-" };
-        var ahead = c.ExecuteScalar<int>(
+        var ahead = await c.ExecuteScalarAsync<int>(
             """
             SELECT COUNT(*) FROM participante
             WHERE usuario_clave IS NOT NULL AND (puntos > @mine OR (puntos = @mine AND codigo < @participante))
@@ -149,27 +149,27 @@ public sealed class QrStore(Database db, TimeProvider time)
         return new QRPuntaje { PuntosTotales = mine, Posicion = (ahead + 1).ToString(CultureInfo.InvariantCulture) };
     }
 
-    public List<QRPuntosRankingData> Ranking()
+    public async Task<List<QRPuntosRankingData>> RankingAsync()
     {
-        using var c = db.Open();
-        return c.Query<QRPuntosRankingData>(
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<QRPuntosRankingData>(
             """
             SELECT nombre AS Nombre, apellido AS Apellido, compania AS Compania, puntos AS Puntos FROM participante
             WHERE usuario_clave IS NOT NULL ORDER BY puntos DESC, codigo LIMIT @max
-            """, new { max = MaxRanking }).AsList();
+            """, new { max = MaxRanking })).AsList();
     }
 
     /// <summary>The participant's entries, newest first.</summary>
-    public List<QRPuntosData> Entries(int participante)
+    public async Task<List<QRPuntosData>> EntriesAsync(int participante)
     {
-        using var c = db.Open();
-        return c.Query<QRPuntosData>(
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<QRPuntosData>(
             "SELECT motivo AS Motivo, puntos AS Puntos FROM qr_punto WHERE participante = @participante ORDER BY id DESC",
-            new { participante }).AsList();
+            new { participante })).AsList();
     }
 
     /// <summary>The contacts the participant collected, newest first; every search word must match name, company or position.</summary>
-    public List<QRAgendaData> Agenda(int participante, string search)
+    public async Task<List<QRAgendaData>> AgendaAsync(int participante, string search)
     {
         var where = "q.participante = @participante";
         var args = new DynamicParameters(new { participante });
@@ -179,15 +179,15 @@ public sealed class QrStore(Database db, TimeProvider time)
             where += $" AND p.busqueda LIKE @w{i} ESCAPE '\\'";
             args.Add("w" + i, "%" + words[i].Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_") + "%");
         }
-        using var c = db.Open();
-        return c.Query<QRAgendaData>(
+        await using var c = await db.OpenAsync();
+        return (await c.QueryAsync<QRAgendaData>(
             $"""
             SELECT p.codigo AS Reg, p.nombre AS Nombre, p.apellido AS Apellido, p.compania AS Compania, p.telefono AS Telefono,
                    p.correo AS Correo, p.cargo AS Cargo
             FROM contacto_qr q JOIN participante p ON p.codigo = q.contacto
             WHERE {where}
             ORDER BY q.creado DESC, p.codigo
-            """, args).AsList();
+            """, args)).AsList();
     }
 
     private string Now() => time.GetUtcNow().ToString("O");
