@@ -28,7 +28,7 @@ public static class ChatEndpoints
         api.MapPost(Routes.ChatCompartir, Share);
     }
 
-    private static async Task<IResult> Save(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions, ServerOptions options)
+    private static async Task<IResult> Save(HttpContext ctx, ChatStore store, ChatServer chat, ServerOptions options)
     {
         var form = await Form.ReadAsync(ctx);
         var (user, partner) = await PairAsync(ctx, form, store);
@@ -48,14 +48,14 @@ public static class ChatEndpoints
         return Wire.Json(new GuardarResponse { Id = stored.Id, Estado = stored.Estado });
     }
 
-    private static async Task<IResult> Conversations(HttpContext ctx, ChatStore store, SessionStore sessions)
+    private static async Task<IResult> Conversations(HttpContext ctx, ChatStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var user = User(ctx, form);
         return Wire.Json(new ChatsResponse { Chats = await store.ConversationsAsync(user) });
     }
 
-    private static async Task<IResult> History(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions)
+    private static async Task<IResult> History(HttpContext ctx, ChatStore store, ChatServer chat)
     {
         var form = await Form.ReadAsync(ctx);
         var (user, partner) = await PairAsync(ctx, form, store);
@@ -66,7 +66,7 @@ public static class ChatEndpoints
         return Wire.Json(new ConversacionResponse { Conversacion = page, HayAnteriores = more });
     }
 
-    private static async Task<IResult> Share(HttpContext ctx, ChatStore store, ChatServer chat, SessionStore sessions)
+    private static async Task<IResult> Share(HttpContext ctx, ChatStore store, ChatServer chat)
     {
         var form = await Form.ReadAsync(ctx);
         var (user, partner) = await PairAsync(ctx, form, store);

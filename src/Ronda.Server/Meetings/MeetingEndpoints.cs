@@ -31,7 +31,7 @@ public static class MeetingEndpoints
         return user;
     }
 
-    private static async Task<IResult> Disponibilidad(HttpContext ctx, MeetingStore store, SessionStore sessions)
+    private static async Task<IResult> Disponibilidad(HttpContext ctx, MeetingStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var requester = Caller(ctx, form, "PERCODSOL");
@@ -39,7 +39,7 @@ public static class MeetingEndpoints
         return Wire.Json(new DisponibilidadResponse { Disponibilidad = await store.AvailabilityAsync(requester, target) });
     }
 
-    private static async Task<IResult> Solicitar(HttpContext ctx, MeetingStore store, SessionStore sessions)
+    private static async Task<IResult> Solicitar(HttpContext ctx, MeetingStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var requester = Caller(ctx, form, "PERCODSOL");
@@ -48,14 +48,14 @@ public static class MeetingEndpoints
         return Wire.Ok();
     }
 
-    private static async Task<IResult> Coordinar(HttpContext ctx, MeetingStore store, SessionStore sessions)
+    private static async Task<IResult> Coordinar(HttpContext ctx, MeetingStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var receiver = Caller(ctx, form, "PERCODIGO");
         return Wire.Json(new CoordinarResponse { Coordinar = await store.ChoosableAsync(receiver, form.Int("PERCODSOL"), form.Int("REUREG")) });
     }
 
-    private static async Task<IResult> Aceptar(HttpContext ctx, MeetingStore store, SessionStore sessions)
+    private static async Task<IResult> Aceptar(HttpContext ctx, MeetingStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var receiver = Caller(ctx, form, "PERCODDST");
@@ -63,7 +63,7 @@ public static class MeetingEndpoints
         return Wire.Json(new CoordinarResponse { MESSAGE = MeetingRules.Scheduled });
     }
 
-    private static async Task<IResult> Calendario(HttpContext ctx, MeetingCalendar calendar, CalendarFeedKeys keys, PublicAddress address, SessionStore sessions)
+    private static async Task<IResult> Calendario(HttpContext ctx, MeetingCalendar calendar, CalendarFeedKeys keys, PublicAddress address)
     {
         var form = await Form.ReadAsync(ctx);
         var user = Caller(ctx, form, "PERCODIGO");
@@ -77,7 +77,7 @@ public static class MeetingEndpoints
         return Results.Text(await calendar.ForAsync(codigo, VideoLinkBase(address)), "text/calendar; charset=utf-8");
     }
 
-    private static async Task<IResult> Reuniones(HttpContext ctx, MeetingLists lists, SessionStore sessions, PublicAddress address)
+    private static async Task<IResult> Reuniones(HttpContext ctx, MeetingLists lists, PublicAddress address)
     {
         var form = await Form.ReadAsync(ctx);
         var user = Caller(ctx, form, "PERCODIGO");
@@ -86,7 +86,7 @@ public static class MeetingEndpoints
         return Wire.Json(new ReunionesResponse { Reuniones = await lists.ListAsync(user, tipo, filtro, VideoLinkBase(address)) });
     }
 
-    private static async Task<IResult> Cancelar(HttpContext ctx, MeetingStore store, SessionStore sessions)
+    private static async Task<IResult> Cancelar(HttpContext ctx, MeetingStore store)
     {
         var form = await Form.ReadAsync(ctx);
         var user = Caller(ctx, form, "PERCODIGO");
@@ -94,7 +94,7 @@ public static class MeetingEndpoints
         return Wire.Ok(MeetingRules.CancelledOk);
     }
 
-    private static async Task<IResult> Agenda(HttpContext ctx, MeetingLists lists, SessionStore sessions)
+    private static async Task<IResult> Agenda(HttpContext ctx, MeetingLists lists)
     {
         var form = await Form.ReadAsync(ctx);
         var user = Caller(ctx, form, "PERCODIGO");

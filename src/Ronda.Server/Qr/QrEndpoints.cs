@@ -35,16 +35,16 @@ public static class QrEndpoints
         return Wire.Json(await store.ReportAsync(reader, tipo, codigo));
     }
 
-    private static async Task<IResult> Total(HttpContext ctx, QrStore store, SessionStore sessions) =>
+    private static async Task<IResult> Total(HttpContext ctx, QrStore store) =>
         Wire.Json(await store.TotalAsync(await UserAsync(ctx)));
 
-    private static async Task<IResult> Ranking(HttpContext ctx, QrStore store, SessionStore sessions)
+    private static async Task<IResult> Ranking(HttpContext ctx, QrStore store)
     {
         var user = await UserAsync(ctx);
         return Wire.Json(new QRPuntosResponse { Posicion = (await store.TotalAsync(user)).Posicion, QRPuntosRanking = await store.RankingAsync() });
     }
 
-    private static async Task<IResult> Entries(HttpContext ctx, QrStore store, SessionStore sessions)
+    private static async Task<IResult> Entries(HttpContext ctx, QrStore store)
     {
         var user = await UserAsync(ctx);
         return Wire.Json(new QRPuntosResponse { Posicion = (await store.TotalAsync(user)).Posicion, QRPuntos = await store.EntriesAsync(user) });
