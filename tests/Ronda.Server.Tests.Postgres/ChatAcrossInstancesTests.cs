@@ -84,9 +84,7 @@ public sealed class ChatAcrossInstancesTests
         {
             var (ana, anaToken, _) = await a.SignInAsync("ana");
             var (bruno, brunoToken, _) = await b.SignInAsync("bruno");
-            async Task<int> SaveAsync(string text) =>
-                (await a.PostAsync(Routes.ChatGuardar, [("PERCODIGO", $"{ana}"), ("PERCODDST", $"{bruno}"), ("MENSAJE", text), ("ESTADO", "1")], anaToken))
-                .GetProperty("Estado").GetInt32();
+            Task<int> SaveAsync(string text) => StoredStateAsync(a, ana, anaToken, bruno, text);
             Assert.Equal(Entrega.Guardado, await SaveAsync("¿estás?"));
             using var brunoChat = await ChatClient.ConnectAsync(b);
             await brunoChat.RegisterAsync(bruno, "bruno", brunoToken);
@@ -107,9 +105,7 @@ public sealed class ChatAcrossInstancesTests
         {
             var (ana, anaToken, _) = await a.SignInAsync("ana");
             var (bruno, brunoToken, _) = await b.SignInAsync("bruno");
-            async Task<int> SaveAsync(string text) =>
-                (await a.PostAsync(Routes.ChatGuardar, [("PERCODIGO", $"{ana}"), ("PERCODDST", $"{bruno}"), ("MENSAJE", text), ("ESTADO", "1")], anaToken))
-                .GetProperty("Estado").GetInt32();
+            Task<int> SaveAsync(string text) => StoredStateAsync(a, ana, anaToken, bruno, text);
             var phone = await ChatClient.ConnectAsync(b);
             var laptop = await ChatClient.ConnectAsync(b);
             await phone.RegisterAsync(bruno, "bruno", brunoToken);
@@ -130,6 +126,11 @@ public sealed class ChatAcrossInstancesTests
             await a.DisposeAsync();
         }
     }
+
+    /// <summary>The delivery state of a message stored through <paramref name="s"/>'s API.</summary>
+    private static async Task<int> StoredStateAsync(ServerFixture s, int from, string token, int to, string text) =>
+        (await s.PostAsync(Routes.ChatGuardar, [("PERCODIGO", $"{from}"), ("PERCODDST", $"{to}"), ("MENSAJE", text), ("ESTADO", "1")], token))
+        .GetProperty("Estado").GetInt32();
 
     private static long PresenceRows(ServerFixture s, int user)
     {
