@@ -121,6 +121,6 @@ public static class PreLoginNodes
     public const string ComboIdioma = "idioma";
     public const string Demo = "demo";
     public const string DemoCuentas = "demo/cuentas";
-    public const string DemoClave = "demo/clavevalor";
+    public const string DemoClave = "demo/fila/clavevalor";
     public const string Registrarse = "opciones/btnregistrarse";
 }

@@ -126,6 +126,28 @@ public class LayoutTests
         Assert.Equal(new RectF(0, 370, 200, 150), cells[3].Rect);
     }
 
+    [Fact]
+    public void A_child_that_fits_its_width_in_a_row_pushes_the_next_one_along_with_its_text()
+    {
+        // A label whose text changes with the language, and a value that must follow it at once.
+        var tree = new UiTree(new FixedTextMeasurer());
+        var row = Box(tree.Root, "fila", 0, 0, 600, 40);
+        row.AddComponent(new HorizontalLayout { ControlChildWidth = false, ControlChildHeight = false, Spacing = 8 });
+        var label = row.AddChild("clave");
+        label.Size = new Vector2(0, 40);
+        label.AddComponent(new Label { Text = "Contraseña:", FontSize = 20, Wrap = false });
+        label.AddComponent(new SizeFitter { FitHeight = false, FitWidth = true });
+        var value = row.AddChild("valor");
+        value.Size = new Vector2(200, 40);
+        tree.UpdateLayout();
+        Assert.Equal(110, label.Rect.W);
+        Assert.Equal(118, value.Rect.X);
+        label.GetComponent<Label>()!.Text = "Senha:";
+        tree.UpdateLayout();
+        Assert.Equal(60, label.Rect.W);
+        Assert.Equal(68, value.Rect.X);
+    }
+
     [Theory]
     [InlineData(-50, 0)]
     [InlineData(0, 0)]

@@ -18,7 +18,7 @@ internal static class LayoutRules
         {
             if (!InLayout(c)) continue;
             var le = c.GetComponent<LayoutElement>();
-            float w = v.ControlChildWidth ? innerW : OwnWidth(c, le, innerW);
+            float w = v.ControlChildWidth ? innerW : OwnWidth(c, le, innerW, m);
             float h = MeasureHeight(c, le, w, m);
             c.LocalRect = new RectF(0, 0, w, h);
             used += h;
@@ -56,7 +56,7 @@ internal static class LayoutRules
             if (!InLayout(c)) continue;
             count++;
             var le = c.GetComponent<LayoutElement>();
-            if (!hl.ControlChildWidth) used += OwnWidth(c, le, innerW);
+            if (!hl.ControlChildWidth) used += OwnWidth(c, le, innerW, m);
             if (le is { Enabled: true, FlexibleWidth: > 0 }) flexTotal += le.FlexibleWidth;
         }
         if (count == 0) return;
@@ -69,7 +69,7 @@ internal static class LayoutRules
         {
             if (!InLayout(c)) continue;
             var le = c.GetComponent<LayoutElement>();
-            float w = hl.ControlChildWidth ? equal : OwnWidth(c, le, innerW);
+            float w = hl.ControlChildWidth ? equal : OwnWidth(c, le, innerW, m);
             if (spare > 0 && le is { Enabled: true, FlexibleWidth: > 0 }) w += spare * le.FlexibleWidth / flexTotal;
             float h = hl.ControlChildHeight ? innerH : MeasureHeight(c, le, w, m);
             float y = hl.ControlChildHeight ? pad.Top : pad.Top + (innerH - h) / 2;
@@ -104,9 +104,16 @@ internal static class LayoutRules
 
     internal static bool InLayout(UiNode c) => c.ActiveField && !LayoutEngine.IgnoresLayout(c);
 
-    private static float OwnWidth(UiNode c, LayoutElement? le, float innerW)
+    private static float OwnWidth(UiNode c, LayoutElement? le, float innerW, ITextMeasurer m)
     {
         if (le is { Enabled: true, PreferredWidth: >= 0 }) return le.PreferredWidth;
+        if (c.GetComponent<SizeFitter>() is { Enabled: true, FitWidth: true })
+        {
+            float w = PreferredWidth(c, m);
+            // Keep Size.X in step, as the fitter on an anchored node does.
+            c.SizeField = c.SizeField with { X = w };
+            return w;
+        }
         return MathF.Max(0, (c.AnchorMax.X - c.AnchorMin.X) * innerW + c.SizeField.X);
     }
 
@@ -141,7 +148,7 @@ internal static class LayoutRules
                     {
                         if (!InLayout(c)) continue;
                         var le = c.GetComponent<LayoutElement>();
-                        h += MeasureHeight(c, le, v.ControlChildWidth ? inner : OwnWidth(c, le, inner), m);
+                        h += MeasureHeight(c, le, v.ControlChildWidth ? inner : OwnWidth(c, le, inner, m), m);
                         count++;
                     }
                     return v.Padding.Top + v.Padding.Bottom + h + (count > 1 ? v.Spacing * (count - 1) : 0);
@@ -153,7 +160,7 @@ internal static class LayoutRules
                     {
                         if (!InLayout(c)) continue;
                         var le = c.GetComponent<LayoutElement>();
-                        h = MathF.Max(h, MeasureHeight(c, le, OwnWidth(c, le, width), m));
+                        h = MathF.Max(h, MeasureHeight(c, le, OwnWidth(c, le, width, m), m));
                     }
                     return hl.Padding.Top + hl.Padding.Bottom + h;
                 }
@@ -189,7 +196,7 @@ internal static class LayoutRules
                     foreach (var c in n.ChildList)
                     {
                         if (!InLayout(c)) continue;
-                        w += OwnWidth(c, c.GetComponent<LayoutElement>(), 0);
+                        w += OwnWidth(c, c.GetComponent<LayoutElement>(), 0, m);
                         count++;
                     }
                     return hl.Padding.Left + hl.Padding.Right + w + (count > 1 ? hl.Spacing * (count - 1) : 0);
@@ -198,7 +205,7 @@ internal static class LayoutRules
                 {
                     float w = 0;
                     foreach (var c in n.ChildList)
-                        if (InLayout(c)) w = MathF.Max(w, OwnWidth(c, c.GetComponent<LayoutElement>(), 0));
+                        if (InLayout(c)) w = MathF.Max(w, OwnWidth(c, c.GetComponent<LayoutElement>(), 0, m));
                     return v.Padding.Left + v.Padding.Right + w;
                 }
                 case GridLayout g when g.Columns > 0:
