@@ -54,7 +54,7 @@ public static class DesktopRunner
         {
             bool ShowsHome() => StartupReport.Enabled && built.App?.Menu.ScreenActive == Ronda.Client.Navigation.ScreenId.ScreenHome;
             var script = options.ScriptFile is null ? null : InputScript.Load(options.ScriptFile);
-            Loop(options, window, host, built.SinceFirstFrame, () => built.Device.QuitRequested || signals.Requested, () =>
+            Loop(options, window, host, built.SinceFirstFrame, () => built.Device.QuitRequested || signals.Requested, () => script?.Done ?? true, () =>
             {
                 server?.Poll(host, built.App);
                 script?.Step(host, built.App, window, warn);
@@ -68,7 +68,7 @@ public static class DesktopRunner
         return 0;
     }
 
-    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Stopwatch sinceFirstFrame, Func<bool> quitRequested, Action everyFrame, Func<bool> showsHome, Action? releaseIdle)
+    private static void Loop(DesktopOptions options, DesktopWindow window, AppHost host, Stopwatch sinceFirstFrame, Func<bool> quitRequested, Func<bool> scriptDone, Action everyFrame, Func<bool> showsHome, Action? releaseIdle)
     {
         var input = new RaylibInput(command => window.Zoom(command));
         var pacer = FramePacer.RealTime(DesktopWindow.RefreshRate, DisplayWait.TryOpen());
@@ -91,7 +91,8 @@ public static class DesktopRunner
             input.UpdateCursor(host.Tree);
 
             frame++;
-            bool last = options.ScreenshotFile != null && frame >= options.Frames;
+            // A step that waits for the app (idle, until) may take longer on a busy machine than the frames planned.
+            bool last = options.ScreenshotFile != null && frame >= options.Frames && scriptDone();
             bool draw = last || window.NeedsRedraw || host.DrawList.Version != drawnVersion;
             trim.Frame(host.Time, draw);
             if (draw)

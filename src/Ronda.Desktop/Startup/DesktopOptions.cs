@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     /// <summary>Scripted input run from the first frame (see <see cref="InputScript"/>).</summary>
     public string? ScriptFile { get; init; }
 
-    /// <summary>Frames drawn before the screenshot is written.</summary>
+    /// <summary>Frames drawn before the screenshot is written; a script also runs to its end first.</summary>
     public int Frames { get; init; } = 3;
 
     public bool Help { get; init; }
@@ -26,8 +26,8 @@ public sealed record DesktopOptions
           --settings FILE      installation settings file (JSON)
           --server URL         use the event server at URL instead of starting the embedded one
           --screenshot FILE    draw some frames, write the window as a PNG to FILE and exit
-          --frames N           frames to draw before the screenshot (default 3)
-          --script FILE        run the steps of FILE as input (wait N, idle, tap PATH, type PATH TEXT, choose PATH N, run OP [ARG], key NAME [shift], window W H [X Y], zoom in|out|reset)
+          --frames N           frames to draw before the screenshot (default 3), and the script run to its end
+          --script FILE        run the steps of FILE as input (wait N, idle, until PATH, tap PATH, type PATH TEXT, choose PATH N, run OP [ARG], key NAME [shift], window W H [X Y], zoom in|out|reset, wheel PATH N)
           --help               show this help and exit
         """;
 }

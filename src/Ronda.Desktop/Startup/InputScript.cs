@@ -9,7 +9,7 @@ namespace Ronda.Desktop.Startup;
 /// <summary>
 /// Scripted input for looking at a screen without a hand on the mouse (screenshots, demos): one step
 /// per line, run in order, one step per frame. Steps: "wait N" (frames), "idle" (until no backend
-/// call is in flight), "tap PATH", "type PATH TEXT", "choose PATH N" (option N of a dropdown), "run OPERATION [ARG]"
+/// call is in flight), "until PATH" (until a tap would reach the node: its screen is up and nothing covers it), "tap PATH", "type PATH TEXT", "choose PATH N" (option N of a dropdown), "run OPERATION [ARG]"
 /// (a bound operation; ARG a whole number or text), "key NAME [shift]" (a key such as Tab or Enter, as pressed),
 /// "window W H [X Y]" (the window resized, and moved, as a user would), "zoom in|out|reset" (the interface zoom's shortcuts),
 /// "wheel PATH NOTCHES" (the mouse wheel over the node's centre: scrolls a list, zooms a plan; negative
@@ -19,6 +19,10 @@ public sealed class InputScript
 {
     private readonly Queue<string> _steps;
     private int _waitFrames;
+    private int _untilFrames;
+
+    /// <summary>An "until" this long (ten seconds at 60 Hz) is reported once, so a script stuck on it says why.</summary>
+    private const int SlowUntilFrames = 600;
 
     private InputScript(IEnumerable<string> steps) =>
         _steps = new Queue<string>(steps.Select(s => s.Trim()).Where(s => s.Length > 0 && !s.StartsWith('#')));
@@ -48,6 +52,12 @@ public sealed class InputScript
         if (!_steps.TryPeek(out var step)) return;
         var parts = step.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
         if (parts[0] == "idle" && app is { Backend.InFlight: > 0 }) return;
+        if (parts[0] == "until" && parts.Length > 1 && !host.CanReach(parts[1]))
+        {
+            if (++_untilFrames == SlowUntilFrames) warn($"script: {parts[1]} is still not on the screen after {SlowUntilFrames} frames");
+            return;
+        }
+        _untilFrames = 0;
         _steps.Dequeue();
         try
         {
@@ -55,6 +65,7 @@ public sealed class InputScript
             {
                 case "wait": _waitFrames = int.Parse(parts[1], CultureInfo.InvariantCulture); break;
                 case "idle": break;
+                case "until": if (parts.Length < 2) warn("script: until needs a path"); break;
                 case "tap": if (!host.Tap(parts[1])) warn($"script: the tap did not reach {parts[1]}"); break;
                 case "type": if (!host.Type(parts[1], parts.Length > 2 ? parts[2] : "")) warn($"script: cannot type into {parts[1]}"); break;
                 case "choose": if (!host.ChooseOption(parts[1], int.Parse(parts[2], CultureInfo.InvariantCulture))) warn($"script: cannot choose {parts[2]} in {parts[1]}"); break;

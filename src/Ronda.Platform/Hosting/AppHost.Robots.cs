@@ -8,13 +8,29 @@ namespace Ronda.Platform.Hosting;
 public sealed partial class AppHost
 {
     /// <summary>The node at a path under the canvas ("ScreenLogin/usuario"); a bare name is also looked up anywhere.</summary>
-    public UiNode Resolve(string path)
+    public UiNode Resolve(string path) => TryResolve(path) ?? throw new InvalidOperationException($"No node \"{path}\" in the tree.");
+
+    private UiNode? TryResolve(string path)
     {
         var root = Tree.Root;
         var relative = path.StartsWith(root.Name + "/", StringComparison.Ordinal) ? path[(root.Name.Length + 1)..] : path;
-        var node = root.Find(relative);
-        if (node is null && !relative.Contains('/')) node = Tree.FindAnywhere(relative);
-        return node ?? throw new InvalidOperationException($"No node \"{path}\" in the tree.");
+        return root.Find(relative) ?? (relative.Contains('/') ? null : Tree.FindAnywhere(relative));
+    }
+
+    /// <summary>
+    /// Whether a tap at the centre of the node at <paramref name="path"/> would reach it now (see
+    /// <see cref="Tap(UiNode, float)"/>); false while there is no such node, or it is covered or away.
+    /// </summary>
+    public bool CanReach(string path)
+    {
+        if (TryResolve(path) is not { } node) return false;
+        Tree.UpdateLayout();
+        var r = node.Rect;
+        var hit = Tree.HitTest(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
+        if (UiTree.FindControl(node) is { } expected) return UiTree.FindControl(hit) == expected;
+        for (var n = hit; n != null; n = n.Parent)
+            if (n == node) return true;
+        return false;
     }
 
     /// <summary>Taps the centre of the node at <paramref name="path"/>; see <see cref="Tap(UiNode, float)"/>.</summary>

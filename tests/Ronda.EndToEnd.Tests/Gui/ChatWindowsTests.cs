@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Ronda.Server;
-using Xunit.Abstractions;
 
 namespace Ronda.EndToEnd.Tests.Gui;
 
@@ -14,7 +13,7 @@ public sealed class GuiChatCollection : ICollectionFixture<VirtualDisplay>
 
 /// <summary>Two real windows, each signed in as another user by scripted input, exchange one chat message through one server.</summary>
 [Collection(GuiChatCollection.Name)]
-public sealed class ChatWindowsTests(VirtualDisplay display, ITestOutputHelper output)
+public sealed class ChatWindowsTests(VirtualDisplay display)
 {
     private const string Password = "clave-gui";
 
@@ -42,38 +41,33 @@ public sealed class ChatWindowsTests(VirtualDisplay display, ITestOutputHelper o
         File.WriteAllText(settings, $$"""{"ChatClientBehavior.port": {{server.ChatPort}}}""");
         const string Text = "Hola Bruno, te escribo desde otra ventana";
 
+        using var bruno = Window(folder, "bruno", server.BaseUrl, settings, "run showHomeRegistrados");
         // Bruno signs in first; his chat connects on the keep-alive's first beat, 10 s after start.
-        var bruno = Window(folder, "bruno", server.BaseUrl, settings, frames: 2300, """
+        Assert.True(bruno.WaitForLine(l => l == "Abro conexion...", TimeSpan.FromSeconds(90)), "Bruno's chat connects:\n" + bruno.Tail());
+        using var ana = Window(folder, "ana", server.BaseUrl, settings, $"""
             run showHomeRegistrados
-            wait 2000
-            """);
-        await Task.Delay(TimeSpan.FromSeconds(14));
-        var ana = Window(folder, "ana", server.BaseUrl, settings, frames: 1300, $"""
-            run showHomeRegistrados
-            wait 650
             run startChat 2
-            wait 30
+            until Chat/escribir/inField
             idle
             type Chat/escribir/inField {Text}
             tap Chat/escribir/btnenviar
-            wait 300
             """);
-        var (anaRun, brunoRun) = (await ana, await bruno);
-        output.WriteLine(anaRun.StdErr.Length > 4000 ? anaRun.StdErr[^4000..] : anaRun.StdErr);
-        Assert.Equal(0, anaRun.ExitCode);
-        Assert.Equal(0, brunoRun.ExitCode);
-        Assert.Contains("sendDataToSave: {\"ERROR\":false", anaRun.StdErr);
-        Assert.Contains(brunoRun.StdErr.Split('\n'), l => l.StartsWith("Recibido:", StringComparison.Ordinal) && l.Contains(Text));
+        Assert.True(ana.WaitForLine(l => l.StartsWith("sendDataToSave: {\"ERROR\":false", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+            "Ana's message is stored:\n" + ana.Tail(4000));
+        // Ana's own chat may connect only now, on her first beat: the line waits in her outbox till then.
+        Assert.True(bruno.WaitForLine(l => l.StartsWith("Recibido:", StringComparison.Ordinal) && l.Contains(Text), TimeSpan.FromSeconds(60)),
+            "Bruno receives it:\n" + bruno.Tail());
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    private Task<DesktopProcess.Result> Window(string folder, string user, string server, string settings, int frames, string steps)
+    /// <summary>A window signed in as <paramref name="user"/> through the entry screen, which then runs <paramref name="steps"/>.</summary>
+    private WatchedApp Window(string folder, string user, string server, string settings, string steps)
     {
         var script = Path.Combine(folder, user + ".script");
         File.WriteAllText(script, $"""
-            wait 60
+            until PreLogin/opciones/btningresar
             tap PreLogin/opciones/btningresar
-            wait 5
+            until Login/loginregistrados/inpusuacc
             type Login/loginregistrados/inpusuacc {user}
             type Login/loginregistrados/inppasacc {Password}
             tap Login/loginregistrados/btningresar
@@ -81,10 +75,8 @@ public sealed class ChatWindowsTests(VirtualDisplay display, ITestOutputHelper o
             idle
             {steps}
             """);
-        return Task.Run(() => DesktopProcess.Run(
-            ["--data-dir", Path.Combine(folder, user), "--server", server, "--settings", settings, "--script", script,
-             "--screenshot", Path.Combine(folder, user + ".png"), "--frames", frames.ToString()],
-            display.Display, TimeSpan.FromSeconds(120)));
+        return DesktopProcess.Watch(
+            ["--data-dir", Path.Combine(folder, user), "--server", server, "--settings", settings, "--script", script], display.Display);
     }
 
     private static int FreePort()

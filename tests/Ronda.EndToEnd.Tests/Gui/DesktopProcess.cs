@@ -39,4 +39,73 @@ public static class DesktopProcess
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         return Process.Start(psi)!;
     }
+
+    /// <summary>Starts the app and watches what it writes to stderr, for a test that waits on what the app reports.</summary>
+    public static WatchedApp Watch(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment = null) =>
+        new(Start(args, display, environment));
+}
+
+/// <summary>A running app whose stderr lines are kept; disposing it ends the app.</summary>
+public sealed class WatchedApp : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = [];
+
+    internal WatchedApp(Process process)
+    {
+        _process = process;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_lines)
+            {
+                _lines.Add(e.Data);
+                Monitor.PulseAll(_lines);
+            }
+        };
+        process.BeginErrorReadLine();
+        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+    }
+
+    public Process Process => _process;
+
+    public string StdErr
+    {
+        get { lock (_lines) return string.Join('\n', _lines); }
+    }
+
+    /// <summary>The last characters of stderr, for a failure message.</summary>
+    public string Tail(int characters = 3000) => StdErr is var all && all.Length > characters ? all[^characters..] : StdErr;
+
+    /// <summary>Blocks until a stderr line matches (true), or the app ends or the time is up without one (false).</summary>
+    public bool WaitForLine(Func<string, bool> match, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_lines)
+        {
+            for (int seen = 0; ; )
+            {
+                for (; seen < _lines.Count; seen++)
+                    if (match(_lines[seen])) return true;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                // An app that ended may still have lines on their way; none for a while means none will come.
+                if (_process.HasExited) { if (!Monitor.Wait(_lines, 500)) return false; }
+                else Monitor.Wait(_lines, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        finally
+        {
+            _process.Dispose();
+        }
+    }
 }

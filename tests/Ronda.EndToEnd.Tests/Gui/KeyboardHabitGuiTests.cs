@@ -90,32 +90,22 @@ public sealed class KeyboardHabitGuiTests(VirtualDisplay display, ITestOutputHel
         // the app keeps that convention, so there is nothing to test then.
         Skip.If(name == "SIGINT" && InterruptIgnored(), "SIGINT is ignored by this test run (started as a background job)");
         var data = Directory.CreateTempSubdirectory("ronda-gui-sig-").FullName;
-        using var p = DesktopProcess.Start(["--data-dir", data], display.Display);
-        var stderr = new System.Text.StringBuilder();
-        var up = new ManualResetEventSlim();
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (stderr) stderr.AppendLine(e.Data);
-            // The server answers (the entry screen's pictures are saved): its first start, which seeds the
-            // demo database and is waited for on the way out, is over.
-            if (e.Data.StartsWith("Guardo Imagenes", StringComparison.Ordinal)) up.Set();
-        };
-        p.BeginErrorReadLine();
-        p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        var app = DesktopProcess.Watch(["--data-dir", data], display.Display);
         try
         {
-            Assert.True(up.Wait(TimeSpan.FromSeconds(90)), "the app came up");
+            // The server answers (the entry screen's pictures are saved): its first start, which seeds the
+            // demo database and is waited for on the way out, is over.
+            Assert.True(app.WaitForLine(l => l.StartsWith("Guardo Imagenes", StringComparison.Ordinal), TimeSpan.FromSeconds(90)), "the app came up");
             var sent = Stopwatch.StartNew();
-            Assert.Equal(0, Kill(p.Id, name));
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(2)), $"{name} ended the app within 2 s");
+            Assert.Equal(0, Kill(app.Process.Id, name));
+            Assert.True(app.Process.WaitForExit(TimeSpan.FromSeconds(2)), $"{name} ended the app within 2 s");
             output.WriteLine($"{name}: ended in {sent.ElapsedMilliseconds} ms");
-            Assert.Equal(0, p.ExitCode);
+            Assert.Equal(0, app.Process.ExitCode);
         }
         finally
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            lock (stderr) output.WriteLine(stderr.Length > 3000 ? stderr.ToString()[^3000..] : stderr.ToString());
+            output.WriteLine(app.Tail());
+            app.Dispose();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
@@ -155,7 +145,7 @@ public sealed class KeyboardHabitGuiTests(VirtualDisplay display, ITestOutputHel
         try
         {
             var script = Path.Combine(folder, "keys.script");
-            File.WriteAllText(script, "wait 40\n" + steps);
+            File.WriteAllText(script, "until PreLogin/opciones/btningresar\n" + steps);
             var shot = Path.Combine(folder, "shot.png");
             var run = DesktopProcess.Run(
                 ["--data-dir", Path.Combine(folder, "data"), "--script", script, "--screenshot", shot, "--frames", frames.ToString()],

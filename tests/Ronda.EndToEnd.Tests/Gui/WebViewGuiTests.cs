@@ -29,7 +29,14 @@ public sealed class WebViewGuiTests(VirtualDisplay display, ITestOutputHelper ou
             Script(bin, "chromium", status);
             Script(bin, "xdg-open", 0);
             var script = Path.Combine(folder, "web.script");
-            File.WriteAllText(script, "wait 40\nidle\nwindow 500 900 30 40\nwait 5\ntap PreLogin/opciones/btnregistroweb\n");
+            File.WriteAllText(script, """
+                until PreLogin/opciones/btnregistroweb
+                idle
+                window 500 900 30 40
+                wait 5
+                until PreLogin/opciones/btnregistroweb
+                tap PreLogin/opciones/btnregistroweb
+                """);
             string data = Path.Combine(folder, "data");
             string stderr = RunUntilThePageIsOpen(["--data-dir", data, "--script", script],
                 new Dictionary<string, string> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") });
@@ -59,31 +66,16 @@ public sealed class WebViewGuiTests(VirtualDisplay display, ITestOutputHelper ou
         }
     }
 
-    /// <summary>Runs the app until it reports how the page opened (the browser's start-up is over), then ends it.</summary>
+    /// <summary>Runs the app until it reports how the page opened (the browser's start-up is over), or that it could not, then ends it.</summary>
     private string RunUntilThePageIsOpen(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
     {
-        using var p = DesktopProcess.Start(args, display.Display, environment);
-        var stderr = new System.Text.StringBuilder();
-        var opened = new ManualResetEventSlim();
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (stderr) stderr.AppendLine(e.Data);
-            if (Regex.IsMatch(e.Data, "^Access Web: (chromium app window|system browser) sin ")) opened.Set();
-        };
-        p.BeginErrorReadLine();
-        p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-        try
-        {
-            Assert.True(opened.Wait(TimeSpan.FromSeconds(120)), "the app reported how the page opened");
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            lock (stderr) output.WriteLine(stderr.Length > 3000 ? stderr.ToString()[^3000..] : stderr.ToString());
-        }
-        lock (stderr) return stderr.ToString();
+        using var app = DesktopProcess.Watch(args, display.Display, environment);
+        bool ended = app.WaitForLine(l => Regex.IsMatch(l, "^(Access Web: ((chromium app window|system browser) sin |no se pudo abrir)|script: )"),
+            TimeSpan.FromSeconds(120));
+        output.WriteLine(app.Tail());
+        Assert.True(ended, "the app did not report how the page opened; it wrote:\n" + app.Tail());
+        Assert.Matches("(?m)^Access Web: (chromium app window|system browser) sin ", app.StdErr);
+        return app.StdErr;
     }
 
     private static void Script(string folder, string name, int status)

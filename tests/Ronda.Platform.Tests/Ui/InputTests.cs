@@ -28,11 +28,16 @@ public class InputTests
         int accepted = 0;
         Button(dialog, "aceptar", 100, 600, 300, 90, () => accepted++);
 
+        Assert.False(host.CanReach("beneath"));
         Assert.False(host.Tap("beneath"));
+        Assert.True(host.CanReach("Dialog/aceptar"));
         Assert.True(host.Tap("Dialog/aceptar"));
         Assert.Equal((0, 1), (clicks, accepted));
 
         dialog.SetActive(false);
+        Assert.False(host.CanReach("Dialog/aceptar"));
+        Assert.False(host.CanReach("nowhere"));
+        Assert.True(host.CanReach("beneath"));
         Assert.True(host.Tap("beneath"));
         Assert.Equal(1, clicks);
     }
@@ -50,6 +55,7 @@ public class InputTests
         Button(screen, "b", 100, 100, 300, 90, () => clicks++);
         host.RunFrame(0);
         screen.LocalPosition = new Vector3(x, y, 0);
+        Assert.Equal(reached, host.CanReach("Screen/b"));
         Assert.Equal(reached, host.Tap("Screen/b"));
         Assert.Equal(reached ? 1 : 0, clicks);
     }
