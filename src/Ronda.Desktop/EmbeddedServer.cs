@@ -1,9 +1,12 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Ronda.Client;
 using Ronda.Desktop.Startup;
 using Ronda.Platform.Hosting;
 using Ronda.Platform.Net;
 using Ronda.Server;
+using Ronda.Server.Core;
 
 namespace Ronda.Desktop;
 
@@ -27,15 +30,22 @@ public sealed class EmbeddedServer : IDisposable
     {
         var folder = Path.Combine(launch.DataFolder, FolderName);
         var database = Path.Combine(folder, DatabaseFile);
+        Socket? http = null, chat = null;
         try
         {
             Directory.CreateDirectory(folder);
             var password = ResolvePassword(launch.Settings.Text(PasswordSetting), folder, File.Exists(database), warn);
+            // The ports stay bound from here to the server's start: another program's connection or
+            // server could otherwise take one in the second in between, and the start would fail.
+            http = BoundSocket.Bind(IPAddress.Loopback, 0);
+            chat = BoundSocket.Bind(IPAddress.Loopback, 0);
             var options = new ServerOptions
             {
-                Urls = $"http://127.0.0.1:{FreeLoopbackPort()}",
+                Urls = $"http://127.0.0.1:{BoundSocket.PortOf(http)}",
+                HttpSocket = http,
                 ChatHost = "127.0.0.1",
-                ChatPort = FreeLoopbackPort(),
+                ChatPort = BoundSocket.PortOf(chat),
+                ChatSocket = chat,
                 DatabasePath = database,
                 AppId = launch.Settings.Text("AppController.AppID"),
                 DemoPassword = password,
@@ -43,8 +53,10 @@ public sealed class EmbeddedServer : IDisposable
             };
             return new EmbeddedServer(options, password, folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException)
         {
+            http?.Dispose();
+            chat?.Dispose();
             throw new StartupException($"cannot start the embedded event server in {folder}: {e.Message}");
         }
     }
@@ -119,15 +131,6 @@ public sealed class EmbeddedServer : IDisposable
         if (_started.Task.IsCompletedSuccessfully) _started.Task.Result.ReleaseIdleConnections();
     }
 
-    /// <summary>A free port on the loopback address at this moment.</summary>
-    private static int FreeLoopbackPort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        try { return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
-        finally { probe.Stop(); }
-    }
-
     /// <summary>
     /// Requests wait for the server's start; a failed start answers them as a refused connection.
     /// Its awaits leave the caller's context, the frame's: resuming there would hold every reply
@@ -176,12 +179,21 @@ public sealed class EmbeddedServer : IDisposable
 
     public void Dispose()
     {
-        // A server never started or whose start failed has nothing to stop; an error was reported where it was awaited.
-        if (_startTask is null) return;
-        try { _started.Task.Wait(); } catch (AggregateException) { return; }
-        var server = _started.Task.Result;
-        // Only this app, which is quitting, waits for its answers: a picture still being sent must not hold up the exit.
-        server.StopGrace = TimeSpan.FromMilliseconds(500);
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            // A server never started or whose start failed has nothing to stop; an error was reported where it was awaited.
+            if (_startTask is null) return;
+            try { _started.Task.Wait(); } catch (AggregateException) { return; }
+            var server = _started.Task.Result;
+            // Only this app, which is quitting, waits for its answers: a picture still being sent must not hold up the exit.
+            server.StopGrace = TimeSpan.FromMilliseconds(500);
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        finally
+        {
+            // The server closes the sockets it took; these are for one that never took them.
+            _options.HttpSocket?.Dispose();
+            _options.ChatSocket?.Dispose();
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Ronda.Server.Activities;
 using Ronda.Server.Catalogue;
 using Ronda.Server.Challenges;
@@ -129,6 +130,9 @@ public static class EventServer
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
 
         builder.WebHost.UseUrls(options.Urls);
+        if (options.HttpSocket is { } reserved)
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = endpoint =>
+                endpoint.Equals(reserved.LocalEndPoint) ? reserved : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;

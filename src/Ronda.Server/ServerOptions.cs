@@ -131,6 +131,16 @@ public sealed class ServerOptions
     /// <summary>Log each HTTP request (off by default: the request log costs throughput).</summary>
     public bool LogRequests { get; set; }
 
+    /// <summary>
+    /// Sockets already bound to the ports of <see cref="Urls"/> and <see cref="ChatPort"/>, which the server
+    /// listens on and owns from its start; not settings. A caller that hands out the addresses before the
+    /// server starts binds them first, so no other program can take a port in between.
+    /// </summary>
+    public System.Net.Sockets.Socket? HttpSocket { get; set; }
+
+    /// <inheritdoc cref="HttpSocket"/>
+    public System.Net.Sockets.Socket? ChatSocket { get; set; }
+
     /// <summary>An extra log destination beside the console (tests read the log through it); not a setting.</summary>
     internal ILoggerProvider? ExtraLogProvider { get; set; }
 

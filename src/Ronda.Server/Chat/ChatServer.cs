@@ -22,7 +22,7 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
     // A user's connection list changes and the presence changes they make are queued in one order.
     private readonly Lock[] _userOrder = [.. Enumerable.Range(0, 64).Select(_ => new Lock())];
     private readonly CancellationTokenSource _stopping = new();
-    private TcpListener? _listener;
+    private Socket? _listener;
     private Task _acceptLoop = Task.CompletedTask;
 
     internal ServerOptions Options => options;
@@ -37,11 +37,10 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        var address = IPAddress.TryParse(options.ChatHost, out var ip) ? ip : IPAddress.Loopback;
-        _listener = new TcpListener(address, options.ChatPort);
-        _listener.Server.NoDelay = true;
-        _listener.Start(4096);
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _listener = options.ChatSocket ?? BoundSocket.Bind(IPAddress.TryParse(options.ChatHost, out var ip) ? ip : IPAddress.Loopback, options.ChatPort);
+        _listener.NoDelay = true;
+        _listener.Listen(4096);
+        Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
         _acceptLoop = AcceptLoopAsync();
         return relay.StartAsync(DeliverHere, _stopping.Token);
     }
@@ -49,7 +48,7 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
     public async Task StopAsync(CancellationToken cancellationToken)
     {
         _stopping.Cancel();
-        _listener?.Stop();
+        _listener?.Dispose();
         foreach (var c in _all.Keys) c.Close();
         try { await _acceptLoop.WaitAsync(cancellationToken); } catch (Exception) { /* stopping */ }
         await relay.DisposeAsync();
@@ -62,7 +61,7 @@ public sealed class ChatServer(ServerOptions options, SessionStore sessions, Dat
             Socket socket;
             try
             {
-                socket = await _listener!.AcceptSocketAsync(_stopping.Token);
+                socket = await _listener!.AcceptAsync(_stopping.Token);
             }
             catch (Exception) when (_stopping.IsCancellationRequested)
             {

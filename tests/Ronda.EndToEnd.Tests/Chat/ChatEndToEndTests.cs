@@ -100,8 +100,8 @@ public sealed class ChatEndToEndTests(EventServerFixture server) : IClassFixture
         var folder = Path.Combine(server.Folder, "restart-" + Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
         {
-            Urls = $"http://127.0.0.1:{ChatPair.FreePort()}",
-            ChatPort = ChatPair.FreePort(),
+            Urls = "http://127.0.0.1:0",
+            ChatPort = 0,
             DatabasePath = Path.Combine(folder, "ronda.db"),
             AppId = EventServerFixture.AppId,
             DemoPassword = EventServerFixture.Password,
@@ -110,6 +110,8 @@ public sealed class ChatEndToEndTests(EventServerFixture server) : IClassFixture
             LogLevel = "Warning",
         };
         var running = await EventServer.StartAsync(options);
+        // The server comes back on the same ports, as a restarted one does.
+        (options.Urls, options.ChatPort) = (running.BaseUrl, running.ChatPort);
         try
         {
             using var pair = new ChatPair(running, Path.Combine(folder, "a"), Path.Combine(folder, "b"));

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Ronda.Client.Chat;
 using Ronda.Client.Navigation;
 using Ronda.EndToEnd.Tests.Support;
@@ -56,15 +54,6 @@ internal sealed class ChatPair : IDisposable
             // Frames back to back would take whole cores from the tests running beside this one.
             Thread.Sleep(1);
         }
-    }
-
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     public void Dispose()

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Ronda.Server;
 
 namespace Ronda.EndToEnd.Tests.Gui;
@@ -28,8 +26,8 @@ public sealed class ChatWindowsTests(VirtualDisplay display)
         var folder = Directory.CreateTempSubdirectory("ronda-gui-chat-").FullName;
         var options = new ServerOptions
         {
-            Urls = $"http://127.0.0.1:{FreePort()}",
-            ChatPort = FreePort(),
+            Urls = "http://127.0.0.1:0",
+            ChatPort = 0,
             DatabasePath = Path.Combine(folder, "ronda.db"),
             DemoPassword = Password,
             PasswordIterations = 1000,
@@ -77,14 +75,5 @@ public sealed class ChatWindowsTests(VirtualDisplay display)
             """);
         return DesktopProcess.Watch(
             ["--data-dir", Path.Combine(folder, user), "--server", server, "--settings", settings, "--script", script], display.Display);
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }
