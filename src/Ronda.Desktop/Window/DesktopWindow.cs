@@ -55,6 +55,7 @@ public sealed class DesktopWindow : IDisposable
         // Hidden until it has its final size: a frame drawn before the resize is applied fills only the
         // corner the first size had.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        DisplayProbe.StartWindowLayer();
         Raylib.InitWindow(FirstWidth, FirstHeight, title);
         if (!Raylib.IsWindowReady())
             throw new StartupException("cannot open the window: the display refused it (is an X11/Wayland session with OpenGL 3.3 available?)");

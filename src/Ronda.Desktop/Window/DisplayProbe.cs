@@ -27,8 +27,8 @@ public static class DisplayProbe
                 var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
                 var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
                 var glx = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(gl, "glXQueryExtension");
-                nint handle = open(0);
-                if (handle == 0)
+                nint handle = 0;
+                if (!Retried(() => (handle = open(0)) != 0))
                     throw new StartupException($"cannot open the window: the X11 display {display} does not answer");
                 int errorBase, eventBase;
                 bool hasGlx = glx(handle, &errorBase, &eventBase) != 0;
@@ -42,5 +42,33 @@ public static class DisplayProbe
             throw new StartupException($"cannot open the window: the X11/OpenGL libraries are incomplete ({e.Message})");
         }
         // Both libraries stay loaded: raylib uses them next.
+    }
+
+    /// <summary>
+    /// Starts GLFW, raylib's window layer, before raylib does, so that raylib finds it started. A busy
+    /// X server refuses a connection now and then; raylib does not check that GLFW started and then
+    /// crashes in its first OpenGL call, so the start is tried again here and fails with a message.
+    /// </summary>
+    public static void StartWindowLayer()
+    {
+        // Not Linux, or a library without its symbol table: raylib starts GLFW itself.
+        if (GlfwButtonHook.Function("glfwInit") is not { } address) return;
+        unsafe
+        {
+            var init = (delegate* unmanaged[Cdecl]<int>)address;
+            if (!Retried(() => init() != 0))
+                throw new StartupException($"cannot open the window: the X11 display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer");
+        }
+    }
+
+    /// <summary>Five tries over about 1.5 s.</summary>
+    private static bool Retried(Func<bool> attempt)
+    {
+        for (int wait = 100; ; wait *= 2)
+        {
+            if (attempt()) return true;
+            if (wait > 800) return false;
+            Thread.Sleep(wait);
+        }
     }
 }

@@ -66,7 +66,7 @@ public static unsafe class GlfwButtonHook
         return (nint)((ulong)_initWindow - init + offset);
     }
 
-    private static readonly string[] FunctionsUsed = ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetKeyName", "glfwSetKeyCallback"];
+    private static readonly string[] FunctionsUsed = ["InitWindow", "glfwInit", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetKeyName", "glfwSetKeyCallback"];
 
     /// <summary>Moves the edges seen since the last call, oldest first, into <paramref name="into"/> (window pixels).</summary>
     public static void TakeEdges(List<(bool Down, Vector2 At)> into)
