@@ -165,7 +165,7 @@ public sealed class ChatFeatureTests(ServerFixture server)
             await ana.WriteAsync(bytes[(bytes.Length / 2 + 1)..]);
             await ana.WriteAsync($"{a}:##:Ana:##:{b}:##:Bruno:##:después:##:id-8:##:END");
 
-            // The plain peer sees the Part's five fields; the announcing sender also gets its id back.
+            // The plain peer sees the five fields of the chat line; the announcing sender also gets its id back.
             Assert.Equal($"{a}:##:Ana:##:{b}:##:Bruno:##:{text}", await plain.ReadMessageAsync(m => !m.Contains("sync-")));
             Assert.Equal($"{a}:##:Ana:##:{b}:##:Bruno:##:después", await plain.ReadMessageAsync(_ => true));
             Assert.Equal($"{a}:##:Ana:##:{b}:##:Bruno:##:{text}:##:id-7", await ana.ReadMessageAsync(_ => true));
