@@ -25,14 +25,19 @@ public sealed class FakeChatServer : IDisposable
 
     public int Port { get; }
 
-    /// <summary>A port where nothing listens.</summary>
-    public static int ClosedPort()
+    /// <summary>
+    /// A port where nothing listens, for the whole test run: it stays bound without listening, so
+    /// connections are refused and no server that a test starts meanwhile can take it.
+    /// </summary>
+    public static int ClosedPort() => ((IPEndPoint)NeverListening.LocalEndPoint!).Port;
+
+    private static readonly Socket NeverListening = BoundNotListening();
+
+    private static Socket BoundNotListening()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 
     private async Task AcceptLoop()

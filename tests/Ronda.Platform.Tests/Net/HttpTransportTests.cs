@@ -68,10 +68,10 @@ public class HttpTransportTests
     [Fact]
     public async Task A_refused_connection_is_a_reply_with_an_error_not_an_exception()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // Bound but never listening: refused, and no other program can listen there meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)closed.LocalEndPoint!).Port;
         using var transport = new HttpTransport();
 
         var reply = await transport.PostFormAsync($"http://127.0.0.1:{port}/x", [Kv("A", "1")], []).WaitAsync(Limit);
