@@ -20,7 +20,7 @@ public sealed class KeyboardHabitGuiTests(VirtualDisplay display, ITestOutputHel
     {
         var (run, _) = RunScript("""
             tap PreLogin/opciones/btningresar
-            wait 5
+            until Login/loginregistrados/inpusuacc
             type Login/loginregistrados/inpusuacc ana
             type Login/loginregistrados/inppasacc clave-equivocada
             key Enter
@@ -37,7 +37,7 @@ public sealed class KeyboardHabitGuiTests(VirtualDisplay display, ITestOutputHel
     {
         var (run, shot) = RunScript($"""
             tap PreLogin/opciones/btninvitado
-            wait 5
+            until Login/loginnoregistrados/inpusuacc
             type Login/loginnoregistrados/inpusuacc Ana
             key Enter
             wait 5
@@ -57,7 +57,7 @@ public sealed class KeyboardHabitGuiTests(VirtualDisplay display, ITestOutputHel
     {
         var (_, shot) = RunScript("""
             tap PreLogin/opciones/btningresar
-            wait 5
+            until Login/loginregistrados/inpusuacc
             type Login/loginregistrados/inpusuacc ana
             key Tab
             wait 2
