@@ -10,13 +10,23 @@ namespace Ronda.Server.Tests;
 /// </summary>
 public sealed class ChatAcrossInstancesTests
 {
-    private static async Task<(ServerFixture A, ServerFixture B)> StartAsync()
+    /// <summary>Two instances on one database; disposing stops both, the second first.</summary>
+    private sealed record Instances(ServerFixture A, ServerFixture B) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await B.DisposeAsync();
+            await A.DisposeAsync();
+        }
+    }
+
+    private static async Task<Instances> StartAsync()
     {
         // Long enough for a line that does not fit in one notification.
         var a = await ServerFixture.StartOwnAsync(o => o.ChatMaxLineBytes = 16 * 1024);
         var b = await ServerFixture.StartBesideAsync(a);
         await Task.WhenAll(Relay(a).Listening, Relay(b).Listening);
-        return (a, b);
+        return new Instances(a, b);
     }
 
     private static PostgresChatRelay Relay(ServerFixture s) => (PostgresChatRelay)s.Server.Services.GetService(typeof(IChatRelay))!;
@@ -51,80 +61,59 @@ public sealed class ChatAcrossInstancesTests
     [InlineData(9000)]
     public async Task A_line_sent_to_one_instance_reaches_the_receiver_on_the_other_once(int length)
     {
-        var (a, b) = await StartAsync();
-        try
+        await using var instances = await StartAsync();
+        var (a, b) = instances;
+        var (ana, anaChat) = await OnlineAsync(a, "ana");
+        var (bruno, brunoChat) = await OnlineAsync(b, "bruno");
+        using (anaChat)
+        using (brunoChat)
         {
-            var (ana, anaChat) = await OnlineAsync(a, "ana");
-            var (bruno, brunoChat) = await OnlineAsync(b, "bruno");
-            using (anaChat)
-            using (brunoChat)
-            {
-                var text = "hola-" + new string('x', length);
-                var got = await SendAndCollectAsync(anaChat, ana, "ana", brunoChat, bruno, text);
-                Assert.Single(got, m => m.EndsWith(text, StringComparison.Ordinal));
-                Assert.StartsWith($"{ana}:##:", got[0]);
+            var text = "hola-" + new string('x', length);
+            var got = await SendAndCollectAsync(anaChat, ana, "ana", brunoChat, bruno, text);
+            Assert.Single(got, m => m.EndsWith(text, StringComparison.Ordinal));
+            Assert.StartsWith($"{ana}:##:", got[0]);
 
-                // And the way back.
-                var back = await SendAndCollectAsync(brunoChat, bruno, "bruno", anaChat, ana, "de vuelta");
-                Assert.True(back.Count(m => m.EndsWith("de vuelta", StringComparison.Ordinal)) == 1, string.Join(" | ", back));
-            }
-        }
-        finally
-        {
-            await b.DisposeAsync();
-            await a.DisposeAsync();
+            // And the way back.
+            var back = await SendAndCollectAsync(brunoChat, bruno, "bruno", anaChat, ana, "de vuelta");
+            Assert.True(back.Count(m => m.EndsWith("de vuelta", StringComparison.Ordinal)) == 1, string.Join(" | ", back));
         }
     }
 
     [Fact]
     public async Task A_message_stored_on_one_instance_counts_as_delivered_while_the_receiver_is_online_on_the_other()
     {
-        var (a, b) = await StartAsync();
-        try
-        {
-            var (ana, anaToken, _) = await a.SignInAsync("ana");
-            var (bruno, brunoToken, _) = await b.SignInAsync("bruno");
-            Task<int> SaveAsync(string text) => StoredStateAsync(a, ana, anaToken, bruno, text);
-            Assert.Equal(Entrega.Guardado, await SaveAsync("¿estás?"));
-            using var brunoChat = await ChatClient.ConnectAsync(b);
-            await brunoChat.RegisterAsync(bruno, "bruno", brunoToken);
-            Assert.Equal(Entrega.Entregado, await SaveAsync("¿y ahora?"));
-        }
-        finally
-        {
-            await b.DisposeAsync();
-            await a.DisposeAsync();
-        }
+        await using var instances = await StartAsync();
+        var (a, b) = instances;
+        var (ana, anaToken, _) = await a.SignInAsync("ana");
+        var (bruno, brunoToken, _) = await b.SignInAsync("bruno");
+        Task<int> SaveAsync(string text) => StoredStateAsync(a, ana, anaToken, bruno, text);
+        Assert.Equal(Entrega.Guardado, await SaveAsync("¿estás?"));
+        using var brunoChat = await ChatClient.ConnectAsync(b);
+        await brunoChat.RegisterAsync(bruno, "bruno", brunoToken);
+        Assert.Equal(Entrega.Entregado, await SaveAsync("¿y ahora?"));
     }
 
     [Fact]
     public async Task A_receiver_stays_online_elsewhere_until_the_last_of_their_connections_closes()
     {
-        var (a, b) = await StartAsync();
-        try
-        {
-            var (ana, anaToken, _) = await a.SignInAsync("ana");
-            var (bruno, brunoToken, _) = await b.SignInAsync("bruno");
-            Task<int> SaveAsync(string text) => StoredStateAsync(a, ana, anaToken, bruno, text);
-            var phone = await ChatClient.ConnectAsync(b);
-            var laptop = await ChatClient.ConnectAsync(b);
-            await phone.RegisterAsync(bruno, "bruno", brunoToken);
-            await laptop.RegisterAsync(bruno, "bruno", brunoToken);
-            var chat = (ChatServer)b.Server.Services.GetService(typeof(ChatServer))!;
+        await using var instances = await StartAsync();
+        var (a, b) = instances;
+        var (ana, anaToken, _) = await a.SignInAsync("ana");
+        var (bruno, brunoToken, _) = await b.SignInAsync("bruno");
+        Task<int> SaveAsync(string text) => StoredStateAsync(a, ana, anaToken, bruno, text);
+        var phone = await ChatClient.ConnectAsync(b);
+        var laptop = await ChatClient.ConnectAsync(b);
+        await phone.RegisterAsync(bruno, "bruno", brunoToken);
+        await laptop.RegisterAsync(bruno, "bruno", brunoToken);
+        var chat = (ChatServer)b.Server.Services.GetService(typeof(ChatServer))!;
 
-            phone.Dispose();
-            await WaitUntilAsync(() => chat.ConnectionCount == 1);
-            Assert.Equal(Entrega.Entregado, await SaveAsync("¿sigues?"));
+        phone.Dispose();
+        await WaitUntilAsync(() => chat.ConnectionCount == 1);
+        Assert.Equal(Entrega.Entregado, await SaveAsync("¿sigues?"));
 
-            laptop.Dispose();
-            await WaitUntilAsync(() => PresenceRows(b, bruno) == 0);
-            Assert.Equal(Entrega.Guardado, await SaveAsync("¿y ahora?"));
-        }
-        finally
-        {
-            await b.DisposeAsync();
-            await a.DisposeAsync();
-        }
+        laptop.Dispose();
+        await WaitUntilAsync(() => PresenceRows(b, bruno) == 0);
+        Assert.Equal(Entrega.Guardado, await SaveAsync("¿y ahora?"));
     }
 
     /// <summary>The delivery state of a message stored through <paramref name="s"/>'s API.</summary>
@@ -148,25 +137,18 @@ public sealed class ChatAcrossInstancesTests
     [Fact]
     public async Task Lines_flow_again_once_the_listening_connection_was_lost_and_made_anew()
     {
-        var (a, b) = await StartAsync();
-        try
+        await using var instances = await StartAsync();
+        var (a, b) = instances;
+        var (ana, anaChat) = await OnlineAsync(a, "ana");
+        var (bruno, brunoChat) = await OnlineAsync(b, "bruno");
+        using (anaChat)
+        using (brunoChat)
         {
-            var (ana, anaChat) = await OnlineAsync(a, "ana");
-            var (bruno, brunoChat) = await OnlineAsync(b, "bruno");
-            using (anaChat)
-            using (brunoChat)
-            {
-                var again = Relay(b).NextListening;
-                TestDatabase.Admin($"SELECT pg_terminate_backend({Relay(b).ListeningSession})");
-                await again;
-                var got = await SendAndCollectAsync(anaChat, ana, "ana", brunoChat, bruno, "sigo aquí");
-                Assert.Single(got, m => m.EndsWith("sigo aquí", StringComparison.Ordinal));
-            }
-        }
-        finally
-        {
-            await b.DisposeAsync();
-            await a.DisposeAsync();
+            var again = Relay(b).NextListening;
+            TestDatabase.Admin($"SELECT pg_terminate_backend({Relay(b).ListeningSession})");
+            await again;
+            var got = await SendAndCollectAsync(anaChat, ana, "ana", brunoChat, bruno, "sigo aquí");
+            Assert.Single(got, m => m.EndsWith("sigo aquí", StringComparison.Ordinal));
         }
     }
 }

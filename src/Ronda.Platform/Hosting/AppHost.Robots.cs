@@ -25,10 +25,20 @@ public sealed partial class AppHost
     {
         if (TryResolve(path) is not { } node) return false;
         Tree.UpdateLayout();
+        var hit = Tree.HitTest(Centre(node));
+        return UiTree.FindControl(node) is { } expected ? UiTree.FindControl(hit) == expected : IsWithin(hit, node);
+    }
+
+    private static Vector2 Centre(UiNode node)
+    {
         var r = node.Rect;
-        var hit = Tree.HitTest(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
-        if (UiTree.FindControl(node) is { } expected) return UiTree.FindControl(hit) == expected;
-        for (var n = hit; n != null; n = n.Parent)
+        return new(r.X + r.W / 2, r.Y + r.H / 2);
+    }
+
+    /// <summary>Whether <paramref name="target"/> is <paramref name="node"/> or lies inside it.</summary>
+    private static bool IsWithin(UiNode? target, UiNode node)
+    {
+        for (var n = target; n != null; n = n.Parent)
             if (n == node) return true;
         return false;
     }
@@ -44,13 +54,9 @@ public sealed partial class AppHost
     public bool Tap(UiNode node, float dt = 1 / 60f)
     {
         Tree.UpdateLayout();
-        var r = node.Rect;
         var expected = UiTree.FindControl(node);
-        TapAt(new Vector2(r.X + r.W / 2, r.Y + r.H / 2), dt);
-        if (expected != null) return Tree.LastClickedControl == expected;
-        for (var n = Tree.LastPressTarget; n != null; n = n.Parent)
-            if (n == node) return true;
-        return false;
+        TapAt(Centre(node), dt);
+        return expected != null ? Tree.LastClickedControl == expected : IsWithin(Tree.LastPressTarget, node);
     }
 
     public void TapAt(Vector2 at, float dt = 1 / 60f)
@@ -101,8 +107,7 @@ public sealed partial class AppHost
     public void Scroll(string path, float notches, float dt = 1 / 60f)
     {
         Tree.UpdateLayout();
-        var r = Resolve(path).Rect;
-        Wheel(notches, new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
+        Wheel(notches, Centre(Resolve(path)));
         RunFrame(dt);
     }
 

@@ -48,12 +48,11 @@ public static class DesktopProcess
 /// <summary>A running app whose stderr lines are kept; disposing it ends the app.</summary>
 public sealed class WatchedApp : IDisposable
 {
-    private readonly Process _process;
     private readonly List<string> _lines = [];
 
     internal WatchedApp(Process process)
     {
-        _process = process;
+        Process = process;
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
@@ -67,7 +66,7 @@ public sealed class WatchedApp : IDisposable
         _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
     }
 
-    public Process Process => _process;
+    public Process Process { get; }
 
     public string StdErr
     {
@@ -75,7 +74,11 @@ public sealed class WatchedApp : IDisposable
     }
 
     /// <summary>The last characters of stderr, for a failure message.</summary>
-    public string Tail(int characters = 3000) => StdErr is var all && all.Length > characters ? all[^characters..] : StdErr;
+    public string Tail(int characters = 3000)
+    {
+        var all = StdErr;
+        return all.Length > characters ? all[^characters..] : all;
+    }
 
     /// <summary>Blocks until a stderr line matches (true), or the app ends or the time is up without one (false).</summary>
     public bool WaitForLine(Func<string, bool> match, TimeSpan timeout)
@@ -90,7 +93,7 @@ public sealed class WatchedApp : IDisposable
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
                 // An app that ended may still have lines on their way; none for a while means none will come.
-                if (_process.HasExited) { if (!Monitor.Wait(_lines, 500)) return false; }
+                if (Process.HasExited) { if (!Monitor.Wait(_lines, 500)) return false; }
                 else Monitor.Wait(_lines, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
             }
         }
@@ -100,12 +103,12 @@ public sealed class WatchedApp : IDisposable
     {
         try
         {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit();
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
         }
         finally
         {
-            _process.Dispose();
+            Process.Dispose();
         }
     }
 }
